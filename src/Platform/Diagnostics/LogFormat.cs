@@ -1,0 +1,11 @@
+namespace KitLens.Platform.Diagnostics;
+
+internal static class LogFormat
+{
+    public static string Line(LogEntry entry) => entry.Level switch
+    {
+        LogLevel.Warning => "[warning] " + entry.Message,
+        LogLevel.Error => "[error] " + entry.Message,
+        _ => entry.Message,
+    };
+}

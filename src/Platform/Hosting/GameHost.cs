@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using KitLens.Platform.Diagnostics;
+using KitLens.Platform.Mathematics;
+using KitLens.Platform.Rendering;
+using KitLens.Platform.Screens;
+using SkiaSharp;
+
+namespace KitLens.Platform.Hosting;
+
+/// <summary>
+/// What every host shares: it installs the engine's parts as the ambient context, owns the frame
+/// loop and the frame's pixels, and tears everything down on dispose. Subclasses build their parts
+/// through the factory methods.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private readonly EngineState _state;
+    private readonly FrameLoop _loop;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly SynchronizationContext? _previousContext;
+    private SKBitmap? _frame;
+    private bool _disposed;
+
+    protected GameHost(int width, int height, AppLog? log = null)
+    {
+        Log = log ?? new AppLog(() => _clock.Elapsed.TotalSeconds);
+        _state = new EngineState();
+        _loop = new FrameLoop(_state);
+        Renderer = CreateRenderer();
+        Engine.ScreenSize = new Vector2(width, height);
+        Engine.Install(_state, Log);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_state.MainThread);
+    }
+
+    public AppLog Log { get; }
+
+    public StageRenderer Renderer { get; }
+
+    public ScreenManager Screens => _state.Screens;
+
+    /// <summary>Set by <see cref="RequestQuit"/>; the run loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public int? ExitCode { get; private set; }
+
+    /// <summary>The pixels of the last drawn frame, or null before the first drawing.</summary>
+    public SKBitmap? LastFrame => _frame;
+
+    protected double RealTime => _clock.Elapsed.TotalSeconds;
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode ??= exitCode;
+    }
+
+    /// <summary>Runs one frame with the given delta time, drawing if anything asked for it.</summary>
+    public void RunFrame(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _loop.RunFrame(deltaTime, RealTime, DrawFrame);
+    }
+
+    /// <summary>Draws the current state into <see cref="LastFrame"/> now, whatever was requested.</summary>
+    public SKBitmap DrawNow()
+    {
+        LayoutPassNow();
+        DrawFrame();
+        return _frame!;
+    }
+
+    /// <summary>Writes the current state as a PNG file.</summary>
+    public void SavePng(string path)
+    {
+        SKBitmap bitmap = DrawNow();
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using FileStream file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+        Engine.ScreenSize = new Vector2(width, height);
+        Engine.LayoutVersion++;
+        foreach (Scene.ScreenObject root in _state.Stage.Roots)
+        {
+            root.Transform.MarkLayoutDirty();
+        }
+        Engine.RequestRedraw();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        foreach (Scene.ScreenObject root in _state.Stage.Roots.ToArray())
+        {
+            root.DestroyNow();
+        }
+        _state.Tasks.StopAll();
+        _state.Timers.Clear();
+        _frame?.Dispose();
+        Engine.Uninstall(_state);
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+
+    /// <summary>Builds the renderer; a host may replace it.</summary>
+    protected virtual StageRenderer CreateRenderer() => new();
+
+    /// <summary>Called after a frame was drawn into <see cref="LastFrame"/>; the window host shows it.</summary>
+    protected virtual void Present(SKBitmap frame)
+    {
+    }
+
+    private void LayoutPassNow() => UI.LayoutSystem.RunPass(_state.Stage);
+
+    private void DrawFrame()
+    {
+        int width = Math.Max(1, (int)Engine.ScreenSize.X);
+        int height = Math.Max(1, (int)Engine.ScreenSize.Y);
+        if (_frame is null || _frame.Width != width || _frame.Height != height)
+        {
+            _frame?.Dispose();
+            _frame = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        }
+        using (var canvas = new SKCanvas(_frame))
+        {
+            Renderer.Draw(_state.Stage, canvas, width, height);
+        }
+        Present(_frame);
+    }
+}

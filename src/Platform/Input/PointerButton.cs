@@ -1,0 +1,8 @@
+namespace KitLens.Platform.Input;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,9 @@
+namespace KitLens.Platform.Tasks;
+
+public enum FrameTaskState
+{
+    Running,
+    Finished,
+    Stopped,
+    Faulted,
+}

@@ -1,0 +1,7 @@
+namespace KitLens.Platform.UI;
+
+public enum Axis
+{
+    Horizontal,
+    Vertical,
+}
