@@ -1,0 +1,23 @@
+using KitLens.Platform.Scene;
+
+namespace KitLens.Platform.Tests.Scene;
+
+/// <summary>Writes every lifecycle call into a shared journal as "name:Call".</summary>
+public class RecordingComponent : Component
+{
+    public static readonly List<string> Journal = new();
+
+    public string Label = "c";
+
+    protected internal override void OnCreate() => Journal.Add(Label + ":Create");
+
+    protected internal override void OnEnable() => Journal.Add(Label + ":Enable");
+
+    protected internal override void OnDisable() => Journal.Add(Label + ":Disable");
+
+    protected internal override void OnStart() => Journal.Add(Label + ":Start");
+
+    protected internal override void OnUpdate() => Journal.Add(Label + ":Update");
+
+    protected internal override void OnDestroy() => Journal.Add(Label + ":Destroy");
+}
