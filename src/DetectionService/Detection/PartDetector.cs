@@ -1,0 +1,31 @@
+using KitLens.DetectionService.Catalogue;
+
+namespace KitLens.DetectionService.Detection;
+
+/// <summary>The set of models the service runs, in the order the app lists them.</summary>
+public sealed class PartDetector
+{
+    private readonly DetectorSettings _settings;
+
+    public PartDetector(PartCatalogue catalogue, DetectorSettings? settings = null)
+    {
+        _settings = settings ?? new DetectorSettings();
+        Catalogue = catalogue;
+        Models =
+        [
+            new ColourSegmentationModel(catalogue, _settings),
+            new EdgeContourModel(catalogue, _settings),
+        ];
+    }
+
+    public PartCatalogue Catalogue { get; }
+
+    public IReadOnlyList<DetectionModel> Models { get; }
+
+    /// <summary>Prepares one analysis image for the models.</summary>
+    public PreparedImage Prepare(AnalysisImage image) => PreparedImage.From(image, _settings);
+
+    /// <summary>Runs every model on one prepared image; result i belongs to model i.</summary>
+    public IReadOnlyList<IReadOnlyList<DetectedPart>> DetectAll(PreparedImage image) =>
+        Models.Select(m => m.Detect(image)).ToList();
+}

@@ -1,0 +1,263 @@
+namespace KitLens.DetectionService.Detection;
+
+/// <summary>
+/// What every model needs from one photo, computed once: a lightly smoothed copy of the pixels, the
+/// estimated surface colour under the photo's lighting at every pixel, and the stud pitch in pixels.
+/// The surface is modelled per channel as a quadratic in x and y, fitted to the pixels that look like
+/// the surface (robustly: parts and shadows are rejected over a few rounds), which absorbs vignetting
+/// and a lighting gradient.
+/// </summary>
+public sealed class PreparedImage
+{
+    /// <summary>The neutral grey that white-balanced colours are expressed against.</summary>
+    public const float ReferenceSurface = 235f;
+
+    private PreparedImage(int width, int height, byte[] smoothed, float[] surface, double studPitch)
+    {
+        Width = width;
+        Height = height;
+        Smoothed = smoothed;
+        Surface = surface;
+        StudPitch = studPitch;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>3x3 box-smoothed RGB, three bytes per pixel.</summary>
+    public byte[] Smoothed { get; }
+
+    /// <summary>Estimated surface RGB at every pixel, three floats per pixel.</summary>
+    public float[] Surface { get; }
+
+    /// <summary>Nominal distance between stud centres, in analysis pixels.</summary>
+    public double StudPitch { get; }
+
+    public static PreparedImage From(AnalysisImage image, DetectorSettings settings)
+    {
+        int w = image.Width;
+        int h = image.Height;
+        byte[] smoothed = BoxSmooth(image.Rgb, w, h);
+        float[] surface = FitSurface(smoothed, w, h);
+        double pitch = Math.Max(w, h) / settings.StudsAcrossLongSide;
+        return new PreparedImage(w, h, smoothed, surface, pitch);
+    }
+
+    /// <summary>Pixel colour divided by the surface colour, per channel (1 = looks like the surface).</summary>
+    public void Ratio(int index, out float r, out float g, out float b)
+    {
+        int o = index * 3;
+        r = Smoothed[o] / Surface[o];
+        g = Smoothed[o + 1] / Surface[o + 1];
+        b = Smoothed[o + 2] / Surface[o + 2];
+    }
+
+    /// <summary>White-balanced luminance: the pixel's luminance as if the surface were <see cref="ReferenceSurface"/> grey.</summary>
+    public float BalancedLuminance(int index)
+    {
+        Ratio(index, out float r, out float g, out float b);
+        return ReferenceSurface * (0.299f * r + 0.587f * g + 0.114f * b);
+    }
+
+    private static byte[] BoxSmooth(byte[] rgb, int w, int h)
+    {
+        var result = new byte[rgb.Length];
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = Math.Max(0, y - 1);
+            int y1 = Math.Min(h - 1, y + 1);
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = Math.Max(0, x - 1);
+                int x1 = Math.Min(w - 1, x + 1);
+                int r = 0;
+                int g = 0;
+                int b = 0;
+                int count = 0;
+                for (int yy = y0; yy <= y1; yy++)
+                {
+                    int row = yy * w;
+                    for (int xx = x0; xx <= x1; xx++)
+                    {
+                        int o = (row + xx) * 3;
+                        r += rgb[o];
+                        g += rgb[o + 1];
+                        b += rgb[o + 2];
+                        count++;
+                    }
+                }
+
+                int d = (y * w + x) * 3;
+                result[d] = (byte)(r / count);
+                result[d + 1] = (byte)(g / count);
+                result[d + 2] = (byte)(b / count);
+            }
+        }
+
+        return result;
+    }
+
+    private static float[] FitSurface(byte[] rgb, int w, int h)
+    {
+        int step = Math.Max(2, Math.Max(w, h) / 160);
+        var xs = new List<double>();
+        var ys = new List<double>();
+        var samples = new List<(double R, double G, double B)>();
+        for (int y = step / 2; y < h; y += step)
+        {
+            for (int x = step / 2; x < w; x += step)
+            {
+                int o = (y * w + x) * 3;
+                xs.Add((double)x / w - 0.5);
+                ys.Add((double)y / h - 0.5);
+                samples.Add((rgb[o], rgb[o + 1], rgb[o + 2]));
+            }
+        }
+
+        // Start from the brightest common colour: the surface covers most of the photo and is light.
+        double[] start =
+        [
+            Percentile(samples.Select(s => s.R), 0.6),
+            Percentile(samples.Select(s => s.G), 0.6),
+            Percentile(samples.Select(s => s.B), 0.6),
+        ];
+        var coefficients = new double[3][];
+        for (int c = 0; c < 3; c++)
+        {
+            coefficients[c] = [start[c], 0, 0, 0, 0, 0];
+        }
+
+        var inlier = new bool[samples.Count];
+        for (int round = 0; round < 4; round++)
+        {
+            double tolerance = round == 0 ? 0.18 : 0.08;
+            int inliers = 0;
+            for (int i = 0; i < samples.Count; i++)
+            {
+                double er = Evaluate(coefficients[0], xs[i], ys[i]);
+                double eg = Evaluate(coefficients[1], xs[i], ys[i]);
+                double eb = Evaluate(coefficients[2], xs[i], ys[i]);
+                double dr = samples[i].R / er - 1;
+                double dg = samples[i].G / eg - 1;
+                double db = samples[i].B / eb - 1;
+                inlier[i] = Math.Abs(dr) < tolerance && Math.Abs(dg) < tolerance && Math.Abs(db) < tolerance;
+                if (inlier[i])
+                {
+                    inliers++;
+                }
+            }
+
+            if (inliers < 12)
+            {
+                break;
+            }
+
+            coefficients[0] = FitQuadratic(xs, ys, samples.Select(s => s.R).ToList(), inlier, coefficients[0]);
+            coefficients[1] = FitQuadratic(xs, ys, samples.Select(s => s.G).ToList(), inlier, coefficients[1]);
+            coefficients[2] = FitQuadratic(xs, ys, samples.Select(s => s.B).ToList(), inlier, coefficients[2]);
+        }
+
+        var surface = new float[w * h * 3];
+        for (int y = 0; y < h; y++)
+        {
+            double ny = (double)y / h - 0.5;
+            for (int x = 0; x < w; x++)
+            {
+                double nx = (double)x / w - 0.5;
+                int o = (y * w + x) * 3;
+                for (int c = 0; c < 3; c++)
+                {
+                    surface[o + c] = (float)Math.Clamp(Evaluate(coefficients[c], nx, ny), 8, 255);
+                }
+            }
+        }
+
+        return surface;
+    }
+
+    private static double Evaluate(double[] k, double x, double y) =>
+        k[0] + k[1] * x + k[2] * y + k[3] * x * x + k[4] * x * y + k[5] * y * y;
+
+    private static double[] FitQuadratic(List<double> xs, List<double> ys, List<double> values, bool[] use, double[] fallback)
+    {
+        var normal = new double[6, 7];
+        Span<double> terms = stackalloc double[6];
+        for (int i = 0; i < values.Count; i++)
+        {
+            if (!use[i])
+            {
+                continue;
+            }
+
+            double x = xs[i];
+            double y = ys[i];
+            terms[0] = 1;
+            terms[1] = x;
+            terms[2] = y;
+            terms[3] = x * x;
+            terms[4] = x * y;
+            terms[5] = y * y;
+            for (int r = 0; r < 6; r++)
+            {
+                for (int c = 0; c < 6; c++)
+                {
+                    normal[r, c] += terms[r] * terms[c];
+                }
+
+                normal[r, 6] += terms[r] * values[i];
+            }
+        }
+
+        // Gaussian elimination with partial pivoting on the 6x6 normal equations.
+        for (int col = 0; col < 6; col++)
+        {
+            int pivot = col;
+            for (int r = col + 1; r < 6; r++)
+            {
+                if (Math.Abs(normal[r, col]) > Math.Abs(normal[pivot, col]))
+                {
+                    pivot = r;
+                }
+            }
+
+            if (Math.Abs(normal[pivot, col]) < 1e-9)
+            {
+                return fallback;
+            }
+
+            for (int c = 0; c < 7; c++)
+            {
+                (normal[col, c], normal[pivot, c]) = (normal[pivot, c], normal[col, c]);
+            }
+
+            for (int r = 0; r < 6; r++)
+            {
+                if (r == col)
+                {
+                    continue;
+                }
+
+                double factor = normal[r, col] / normal[col, col];
+                for (int c = col; c < 7; c++)
+                {
+                    normal[r, c] -= factor * normal[col, c];
+                }
+            }
+        }
+
+        var result = new double[6];
+        for (int r = 0; r < 6; r++)
+        {
+            result[r] = normal[r, 6] / normal[r, r];
+        }
+
+        return result;
+    }
+
+    private static double Percentile(IEnumerable<double> values, double fraction)
+    {
+        double[] sorted = values.OrderBy(v => v).ToArray();
+        return sorted[(int)Math.Clamp(fraction * (sorted.Length - 1), 0, sorted.Length - 1)];
+    }
+}

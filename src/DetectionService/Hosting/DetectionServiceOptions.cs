@@ -1,0 +1,63 @@
+using System.Globalization;
+using KitLens.DetectionService.Detection;
+
+namespace KitLens.DetectionService.Hosting;
+
+/// <summary>Settings of one service instance; every limit has the default the service is documented with.</summary>
+public sealed record DetectionServiceOptions
+{
+    /// <summary>Folder for the database and the photo folder; created when missing.</summary>
+    public string DataFolder { get; init; } = "data";
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxBodyBytes { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary>Most images accepted in one detection request.</summary>
+    public int MaxImages { get; init; } = 50;
+
+    /// <summary>Most pixels accepted per image (width times height from the image header).</summary>
+    public long MaxPixelsPerImage { get; init; } = 120_000_000;
+
+    /// <summary>How long a detection that was never stored is kept.</summary>
+    public TimeSpan UnstoredLifetime { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>Part catalogue file; null for the one beside the assembly.</summary>
+    public string? CataloguePath { get; init; }
+
+    /// <summary>
+    /// Base address used in photo download addresses, e.g. "https://parts.example.org/". Null to build
+    /// them from the address each request came in on.
+    /// </summary>
+    public string? PublicBaseUrl { get; init; }
+
+    /// <summary>Detector tuning.</summary>
+    public DetectorSettings Detector { get; init; } = new();
+
+    /// <summary>Clock for creation times and expiry; null for the system clock.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>
+    /// Reads the options of the stand-alone service: "--data" (or "DetectionService:DataFolder") and the
+    /// limits under the "DetectionService" section; anything absent keeps its default.
+    /// </summary>
+    public static DetectionServiceOptions FromConfiguration(IConfiguration configuration)
+    {
+        IConfigurationSection section = configuration.GetSection("DetectionService");
+        var defaults = new DetectionServiceOptions();
+        return defaults with
+        {
+            DataFolder = configuration["data"] ?? section["DataFolder"] ?? defaults.DataFolder,
+            MaxBodyBytes = Number(section["MaxBodyBytes"]) ?? defaults.MaxBodyBytes,
+            MaxImages = (int?)Number(section["MaxImages"]) ?? defaults.MaxImages,
+            MaxPixelsPerImage = Number(section["MaxPixelsPerImage"]) ?? defaults.MaxPixelsPerImage,
+            UnstoredLifetime = section["UnstoredLifetime"] is { } lifetime
+                ? TimeSpan.Parse(lifetime, CultureInfo.InvariantCulture)
+                : defaults.UnstoredLifetime,
+            CataloguePath = section["CataloguePath"],
+            PublicBaseUrl = section["PublicBaseUrl"],
+        };
+    }
+
+    private static long? Number(string? text) =>
+        text is null ? null : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+}

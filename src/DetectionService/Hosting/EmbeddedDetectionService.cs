@@ -1,0 +1,109 @@
+using System.Net;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace KitLens.DetectionService.Hosting;
+
+/// <summary>
+/// The detection service running inside another process (the app, tests, benchmarks), listening on
+/// the loopback address only, over plain HTTP. Start with <see cref="StartAsync"/>; dispose to stop.
+/// </summary>
+public sealed class EmbeddedDetectionService : IAsyncDisposable
+{
+    /// <summary>The port tried first.</summary>
+    public const int DefaultPort = 5000;
+
+    private readonly WebApplication _app;
+
+    private EmbeddedDetectionService(WebApplication app, int port, string dataFolder)
+    {
+        _app = app;
+        Port = port;
+        DataFolder = dataFolder;
+        BaseUrl = $"http://127.0.0.1:{port}/";
+    }
+
+    /// <summary>The address the service answers on, ending in "/", e.g. "http://127.0.0.1:5000/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The port actually bound.</summary>
+    public int Port { get; }
+
+    /// <summary>The full path of the data folder in use.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>
+    /// Starts the service on 127.0.0.1 and returns once it accepts connections. Tries
+    /// <paramref name="preferredPort"/> first and takes a free port chosen by the system when that one is
+    /// in use; 0 asks for a free port straight away. <paramref name="options"/> may override limits; its
+    /// data folder is replaced by <paramref name="dataFolder"/>.
+    /// </summary>
+    public static async Task<EmbeddedDetectionService> StartAsync(
+        string dataFolder,
+        int preferredPort = DefaultPort,
+        DetectionServiceOptions? options = null,
+        CancellationToken cancellationToken = default)
+    {
+        DetectionServiceOptions effective = (options ?? new DetectionServiceOptions()) with { DataFolder = Path.GetFullPath(dataFolder) };
+        if (preferredPort != 0)
+        {
+            try
+            {
+                return await StartOnAsync(effective, preferredPort, cancellationToken);
+            }
+            catch (Exception exception) when (IsAddressInUse(exception))
+            {
+                // Fall through to a port of the system's choice.
+            }
+        }
+
+        return await StartOnAsync(effective, 0, cancellationToken);
+    }
+
+    /// <summary>Stops listening, finishes requests in flight and releases the database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private static async Task<EmbeddedDetectionService> StartOnAsync(DetectionServiceOptions options, int port, CancellationToken cancellationToken)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(EmbeddedDetectionService).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        ServiceComposition.AddDetectionService(builder, options);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        WebApplication app = builder.Build();
+        try
+        {
+            ServiceComposition.MapDetectionService(app);
+            await app.StartAsync(cancellationToken);
+            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new EmbeddedDetectionService(app, new Uri(address).Port, options.DataFolder);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static bool IsAddressInUse(Exception exception)
+    {
+        for (Exception? e = exception; e is not null; e = e.InnerException)
+        {
+            if (e is AddressInUseException)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace KitLens.AssetGen;
+
+/// <summary>
+/// Renders a <see cref="Scene"/> as a photo: surface, soft shadows, parts, then lighting (brightness,
+/// vignette, a linear gradient) and sensor noise applied to every pixel, parts and surface alike.
+/// </summary>
+public static class SceneRenderer
+{
+    public static SKBitmap Render(Scene scene)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(scene.Width, scene.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(scene.Surface);
+            float pitch = (float)scene.StudPitch;
+            foreach (ScenePart p in scene.Parts)
+            {
+                PartPainter.DrawShadow(canvas, p.Part, (float)p.CentreX, (float)p.CentreY, (float)p.AngleDegrees, pitch);
+            }
+
+            foreach (ScenePart p in scene.Parts)
+            {
+                PartPainter.DrawPart(canvas, p.Part, (float)p.CentreX, (float)p.CentreY, (float)p.AngleDegrees, pitch);
+            }
+        }
+
+        ApplyLightAndNoise(bitmap, scene);
+        return bitmap;
+    }
+
+    /// <summary>Renders and encodes as JPEG.</summary>
+    public static byte[] RenderJpeg(Scene scene, int quality)
+    {
+        using SKBitmap bitmap = Render(scene);
+        using SKData data = bitmap.Encode(SKEncodedImageFormat.Jpeg, quality);
+        return data.ToArray();
+    }
+
+    private static void ApplyLightAndNoise(SKBitmap bitmap, Scene scene)
+    {
+        Span<byte> pixels = MemoryMarshal.AsBytes(bitmap.GetPixelSpan());
+        int w = scene.Width;
+        int h = scene.Height;
+        int rowBytes = bitmap.RowBytes;
+        var random = new Random(scene.NoiseSeed);
+        for (int y = 0; y < h; y++)
+        {
+            double ny = (double)y / h - 0.5;
+            for (int x = 0; x < w; x++)
+            {
+                double nx = (double)x / w - 0.5;
+                double r2 = (nx * nx + ny * ny) * 2;
+                double light = scene.Brightness * (1 - scene.Vignette * r2) * (1 + scene.GradientX * nx * 2 + scene.GradientY * ny * 2);
+                int o = y * rowBytes + x * 4;
+                for (int c = 0; c < 3; c++)
+                {
+                    double value = pixels[o + c] * light + Gaussian(random) * scene.NoiseSigma;
+                    pixels[o + c] = (byte)Math.Clamp(Math.Round(value), 0, 255);
+                }
+            }
+        }
+    }
+
+    private static double Gaussian(Random random)
+    {
+        double u1 = 1 - random.NextDouble();
+        double u2 = random.NextDouble();
+        return Math.Sqrt(-2 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2);
+    }
+}
