@@ -1,0 +1,146 @@
+using System.IO.Enumeration;
+
+namespace TARVIKFileBrowser;
+
+/// <summary>
+/// Reads one folder for the browser in a single pass over its entries: the visible sub-folders in
+/// enumeration order, then the visible top-level files matched pattern by pattern (each pattern keeps
+/// the enumeration order, a file is listed once). A folder that cannot be read lists nothing and says so.
+/// </summary>
+internal static class FolderListing
+{
+    /// <summary>Text shown in the list when the folder exists but cannot be read.</summary>
+    public const string UnreadableNote = "This folder cannot be read.";
+
+    /// <summary>Option text that lists every file; options after it are not used.</summary>
+    public const string AllFiles = "*.*";
+
+    /// <summary>Option text that lists folders only.</summary>
+    public const string FoldersOnly = "*.";
+
+    private static readonly EnumerationOptions Options = new()
+    {
+        RecurseSubdirectories = false,
+        IgnoreInaccessible = true,
+        AttributesToSkip = 0,
+        ReturnSpecialDirectories = false,
+    };
+
+    private static readonly bool IgnoreCase = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+
+    /// <summary>
+    /// Lists <paramref name="dirPath"/>. With <paramref name="showAllTypes"/> the files of every option up to
+    /// and including "*.*" are listed (a "*." option adds nothing); otherwise the selected
+    /// <paramref name="filter"/>, split at ",", unless it is "*.".
+    /// </summary>
+    /// <returns>False when the folder could not be read; both lists are then empty.</returns>
+    public static bool Read(string dirPath, bool showAllTypes, IReadOnlyList<string> options, string filter, List<FileEntry> dirs, List<FileEntry> files)
+    {
+        dirs.Clear();
+        files.Clear();
+        List<string> patterns = Patterns(showAllTypes, options, filter);
+        var candidates = new List<FileEntry>();
+        try
+        {
+            string basePath = Path.GetFullPath(dirPath);
+            if (!Path.EndsInDirectorySeparator(basePath))
+            {
+                basePath += Path.DirectorySeparatorChar;
+            }
+            var enumeration = new FileSystemEnumerable<FileEntry>(
+                basePath,
+                (ref FileSystemEntry entry) => new FileEntry(basePath + entry.FileName.ToString(), entry.Attributes),
+                Options)
+            {
+                ShouldIncludePredicate = (ref FileSystemEntry entry) => !IsHidden(ref entry),
+            };
+            foreach (FileEntry entry in enumeration)
+            {
+                (entry.IsDirectory ? dirs : candidates).Add(entry);
+            }
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException or ArgumentException or System.Security.SecurityException)
+        {
+            dirs.Clear();
+            return false;
+        }
+        AddMatches(candidates, patterns, files);
+        return true;
+    }
+
+    /// <summary>The file patterns a listing uses, in order, as the type options and the filter give them.</summary>
+    public static List<string> Patterns(bool showAllTypes, IReadOnlyList<string> options, string filter)
+    {
+        var patterns = new List<string>();
+        if (showAllTypes)
+        {
+            foreach (string option in options)
+            {
+                if (option != FoldersOnly)
+                {
+                    patterns.Add(option);
+                }
+                if (option == AllFiles)
+                {
+                    break;
+                }
+            }
+        }
+        else if (filter != FoldersOnly)
+        {
+            patterns.AddRange(filter.Split(','));
+        }
+        return patterns;
+    }
+
+    /// <summary>Whether <paramref name="name"/> matches a file-name pattern the way the platform's folder search does.</summary>
+    public static bool Matches(string pattern, string name)
+    {
+        if (pattern.Length == 0)
+        {
+            return false;
+        }
+        string expression = FileSystemName.TranslateWin32Expression(pattern);
+        return FileSystemName.MatchesWin32Expression(expression, name, IgnoreCase);
+    }
+
+    private static void AddMatches(List<FileEntry> candidates, List<string> patterns, List<FileEntry> files)
+    {
+        if (candidates.Count == 0 || patterns.Count == 0)
+        {
+            return;
+        }
+        bool[] taken = new bool[candidates.Count];
+        foreach (string pattern in patterns)
+        {
+            if (pattern.Length == 0)
+            {
+                continue;
+            }
+            string expression = FileSystemName.TranslateWin32Expression(pattern);
+            bool everything = expression == "*";
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (taken[i])
+                {
+                    continue;
+                }
+                FileEntry candidate = candidates[i];
+                if (everything || FileSystemName.MatchesWin32Expression(expression, candidate.FullName.AsSpan(candidate.FullName.LastIndexOf(Path.DirectorySeparatorChar) + 1), IgnoreCase))
+                {
+                    taken[i] = true;
+                    files.Add(candidate);
+                }
+            }
+        }
+    }
+
+    private static bool IsHidden(ref FileSystemEntry entry)
+    {
+        if ((entry.Attributes & FileAttributes.Hidden) != 0)
+        {
+            return true;
+        }
+        return !OperatingSystem.IsWindows() && entry.FileName.Length > 0 && entry.FileName[0] == '.';
+    }
+}

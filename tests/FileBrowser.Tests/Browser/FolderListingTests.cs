@@ -1,0 +1,97 @@
+namespace TARVIKFileBrowser.Tests.Browser;
+
+public sealed class FolderListingTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public FolderListingTests()
+    {
+        _dir.File("b.jpg");
+        _dir.File("a.png");
+        _dir.File("c.png");
+        _dir.File("d.jpeg");
+        _dir.File("notes.txt");
+        _dir.File("README");
+        _dir.File(".hidden.png");
+        _dir.Folder("album");
+        _dir.Folder(".config");
+        _dir.File("album/inner.png");
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    public static TheoryData<bool, string[], string, string[]> Cases => new()
+    {
+        // Every option in order: png files first, then jpg.
+        { true, new[] { "*.png", "*.jpg" }, "*.png", new[] { "a.png", "c.png", "b.jpg" } },
+        // "*.*" ends the walk: png first, then every other file once; *.jpg after it adds nothing.
+        { true, new[] { "*.png", "*.*", "*.jpg" }, "*.png", new[] { "a.png", "c.png", "b.jpg", "d.jpeg", "notes.txt", "README" } },
+        // A "*." option adds no files.
+        { true, new[] { "*.", "*.txt" }, "*.", new[] { "notes.txt" } },
+        // Only the selected option, split at ",".
+        { false, new[] { "*.png", "*.jpg,*.jpeg" }, "*.jpg,*.jpeg", new[] { "b.jpg", "d.jpeg" } },
+        { false, new[] { "*.png", "*." }, "*.", Array.Empty<string>() },
+        // Matching is case-sensitive here.
+        { false, new[] { "*.PNG" }, "*.PNG", Array.Empty<string>() },
+        { false, new[] { "?.png" }, "?.png", new[] { "a.png", "c.png" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void FilesFollowTheTypeOptionsInOrderEachOnce(bool showAll, string[] options, string filter, string[] expected)
+    {
+        var dirs = new List<FileEntry>();
+        var files = new List<FileEntry>();
+
+        Assert.True(FolderListing.Read(_dir.Address, showAll, options, filter, dirs, files));
+
+        string[] names = files.Select(f => f.Name).ToArray();
+        Assert.Equal(expected.Order(StringComparer.Ordinal), names.Order(StringComparer.Ordinal));
+        // Pattern by pattern: the pattern that listed each file never goes back to an earlier one.
+        List<string> patterns = FolderListing.Patterns(showAll, options, filter);
+        int[] listedBy = names.Select(n => patterns.FindIndex(p => FolderListing.Matches(p, n))).ToArray();
+        Assert.Equal(listedBy.Order(), listedBy);
+    }
+
+    [Fact]
+    public void FoldersComeSeparatelyWithoutHiddenOnesAndFilesOnlyFromTheTopLevel()
+    {
+        var dirs = new List<FileEntry>();
+        var files = new List<FileEntry>();
+
+        FolderListing.Read(_dir.Root, true, new[] { "*.*" }, "*.*", dirs, files);
+
+        Assert.Equal(new[] { "album" }, dirs.Select(d => d.Name));
+        Assert.True(dirs[0].IsDirectory);
+        Assert.Equal(_dir.Address + "album", dirs[0].FullName);
+        Assert.DoesNotContain(files, f => f.Name is ".hidden.png" or "inner.png");
+        Assert.All(files, f => Assert.StartsWith(_dir.Address, f.FullName));
+    }
+
+    [Fact]
+    public void AnUnreadableFolderListsNothing()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root")
+        {
+            return;
+        }
+        string locked = _dir.Folder("locked");
+        _dir.File("locked/secret.png");
+        File.SetUnixFileMode(locked, UnixFileMode.None);
+        var dirs = new List<FileEntry> { new("stale", FileAttributes.Directory) };
+        var files = new List<FileEntry> { new("stale", FileAttributes.Normal) };
+
+        Assert.False(FolderListing.Read(locked, true, new[] { "*.*" }, "*.*", dirs, files));
+        Assert.Empty(dirs);
+        Assert.Empty(files);
+    }
+
+    [Fact]
+    public void AMissingFolderListsNothing()
+    {
+        var dirs = new List<FileEntry>();
+        var files = new List<FileEntry>();
+        Assert.False(FolderListing.Read(_dir["gone"], true, new[] { "*.*" }, "*.*", dirs, files));
+        Assert.Empty(files);
+    }
+}
