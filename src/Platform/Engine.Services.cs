@@ -17,6 +17,8 @@ public static partial class Engine
         internal set => _services = value;
     }
 
+    internal static void ClearServices() => _services = null;
+
     /// <summary>Whether <see cref="Services"/> has been set.</summary>
     public static bool HasServices => _services is not null;
 }

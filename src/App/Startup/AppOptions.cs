@@ -23,6 +23,9 @@ public sealed record AppOptions
 
     public string? ServiceUrl { get; init; }
 
+    /// <summary>Every argument as given, for the application services' command line.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
     /// <summary>Arguments that are not options, kept in order (the updater passes the install path first).</summary>
     public IReadOnlyList<string> Positional { get; init; } = [];
 
@@ -61,7 +64,7 @@ public sealed record AppOptions
                 _ => Add(options, positional, arg),
             };
         }
-        return options with { Positional = positional };
+        return options with { Positional = positional, Arguments = args.ToArray() };
     }
 
     private static AppOptions Add(AppOptions options, List<string> positional, string arg)

@@ -26,6 +26,7 @@ public sealed class AppSession : IDisposable
         Folders = AppFolders.ForCurrentUser(readOnlyAssets: Path.Combine(AppContext.BaseDirectory, "Assets"));
         _fileLog = new FileLogSink(Path.Combine(Folders.PersistentDataPath, "logs"));
         _host.Log.AddSink(_fileLog);
+        _host.InstallServices(PlatformServices.CreateDesktop(Folders, _options.Arguments.ToArray()));
         _host.Log.Info($"KitLens starting ({(_options.Headless ? "headless" : "window")}, {_options.Width} x {_options.Height})");
         Engine.Screens.SetBuildList(BuildList());
         Engine.Screens.LoadNow(0);

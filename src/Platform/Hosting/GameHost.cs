@@ -3,6 +3,7 @@ using KitLens.Platform.Diagnostics;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Rendering;
 using KitLens.Platform.Screens;
+using KitLens.Platform.Services;
 using SkiaSharp;
 
 namespace KitLens.Platform.Hosting;
@@ -38,6 +39,16 @@ public abstract class GameHost : IDisposable
     public StageRenderer Renderer { get; }
 
     public ScreenManager Screens => _state.Screens;
+
+    /// <summary>The platform services this host installed in <see cref="Engine.Services"/>, or null before any.</summary>
+    public PlatformServices? Services { get; private set; }
+
+    /// <summary>Installs the platform services for this run, replacing earlier ones.</summary>
+    public void InstallServices(PlatformServices services)
+    {
+        Services = services;
+        Engine.Services = services;
+    }
 
     /// <summary>Set by <see cref="RequestQuit"/>; the run loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -120,6 +131,10 @@ public abstract class GameHost : IDisposable
         _state.Timers.Clear();
         _frame?.Dispose();
         Engine.Uninstall(_state);
+        if (Services is not null && Engine.HasServices && ReferenceEquals(Engine.Services, Services))
+        {
+            Engine.ClearServices();
+        }
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 
