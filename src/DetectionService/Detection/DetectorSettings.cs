@@ -17,7 +17,7 @@ public sealed record DetectorSettings
     public double ColourDeviation { get; init; } = 0.13;
 
     /// <summary>Gradient magnitude (0-255 scale) above which a pixel is an edge for the contour model.</summary>
-    public double EdgeThreshold { get; init; } = 9;
+    public double EdgeThreshold { get; init; } = 16;
 
     /// <summary>Share of a part's inner pixels with stud rims above which the part counts as studded.</summary>
     public double StudTextureShare { get; init; } = 0.045;

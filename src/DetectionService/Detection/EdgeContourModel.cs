@@ -60,11 +60,6 @@ public sealed class EdgeContourModel : RegionModel
         return MaskOperations.Erode(closed, w, h, close + 1);
     }
 
-    private protected override (double Long, double Short) MeasureSides(PixelRegion region, int imageWidth)
-    {
-        (double longSide, double shortSide) = RegionGeometry.FromContour(region, imageWidth);
-
-        // The mask stops about one pixel inside the anti-aliased outline on each side.
-        return (longSide + 1, shortSide + 1);
-    }
+    private protected override (double Long, double Short) MeasureSides(PixelRegion region, int imageWidth) =>
+        RegionGeometry.FromContour(region, imageWidth);
 }

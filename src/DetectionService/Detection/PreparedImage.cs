@@ -9,8 +9,8 @@ namespace KitLens.DetectionService.Detection;
 /// </summary>
 public sealed class PreparedImage
 {
-    /// <summary>The neutral grey that white-balanced colours are expressed against.</summary>
-    public const float ReferenceSurface = 235f;
+    /// <summary>The grey of a typical light table top; white-balanced colours are expressed as if seen on it.</summary>
+    public const float ReferenceSurface = 212f;
 
     private PreparedImage(int width, int height, byte[] smoothed, float[] surface, double studPitch)
     {

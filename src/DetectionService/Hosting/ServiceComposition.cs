@@ -68,6 +68,8 @@ public static class ServiceComposition
                 await DetectionEndpoints.Nok(StatusCodes.Status500InternalServerError, "internal error; nothing was stored").ExecuteAsync(context);
             }
         });
+        // Routing runs after the path fix above, so "//detect" reaches "/detect".
+        app.UseRouting();
         DetectionEndpoints.Map(app);
 
         // Open the store and sweep expired detections now rather than on the first request.

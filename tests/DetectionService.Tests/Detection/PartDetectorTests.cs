@@ -1,0 +1,60 @@
+using KitLens.AssetGen;
+using KitLens.DetectionService.Catalogue;
+using KitLens.DetectionService.Detection;
+using KitLens.DetectionService.Tests.Support;
+using SkiaSharp;
+
+namespace KitLens.DetectionService.Tests.Detection;
+
+public sealed class PartDetectorTests
+{
+    private static readonly PartDetector s_detector = new(TestPhotos.Catalogue);
+
+    public static TheoryData<string, double> SingleParts => new()
+    {
+        { "brick_2x4_red", 30 },
+        { "plate_2x8_blue", 0 },
+        { "tile_2x2_black", 45 },
+        { "brick_2x2_white", 10 },
+        { "brick_1x1_yellow", 0 },
+        { "tile_1x4_white", 90 },
+        { "plate_4x4_green", 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SingleParts))]
+    public void Every_model_boxes_and_names_a_single_part(string name, double angle)
+    {
+        CataloguePart part = TestPhotos.Catalogue.Find(name)!;
+        var scene = new Scene(1600, 1200, 1600 / 36.0, new SKColor(210, 204, 192), 1, 0.15, 0.05, -0.04, 2.5, 5, [new ScenePart(part, 700, 500, angle)]);
+        (double x0, double y0, double x1, double y1) = scene.Parts[0].Bounds(scene.StudPitch);
+        PreparedImage image = s_detector.Prepare(ImageDecoder.Decode(SceneRenderer.RenderJpeg(scene, 85), long.MaxValue));
+
+        foreach (DetectionModel model in s_detector.Models)
+        {
+            DetectedPart found = Assert.Single(model.Detect(image));
+            Assert.Equal(name, found.Part.Name);
+            Assert.InRange(found.Confidence, 0.3, 1);
+            Assert.InRange(found.XMin, x0 / 1600 - 0.01, x0 / 1600 + 0.01);
+            Assert.InRange(found.XMax, x1 / 1600 - 0.01, x1 / 1600 + 0.01);
+            Assert.InRange(found.YMin, y0 / 1200 - 0.01, y0 / 1200 + 0.01);
+            Assert.InRange(found.YMax, y1 / 1200 - 0.01, y1 / 1200 + 0.01);
+        }
+    }
+
+    [Fact]
+    public void An_empty_table_with_uneven_light_has_no_parts()
+    {
+        var scene = new Scene(1600, 1200, 1600 / 36.0, new SKColor(214, 200, 174), 0.95, 0.22, 0.08, 0.08, 3.5, 9, []);
+        PreparedImage image = s_detector.Prepare(ImageDecoder.Decode(SceneRenderer.RenderJpeg(scene, 80), long.MaxValue));
+
+        Assert.All(s_detector.DetectAll(image), Assert.Empty);
+    }
+
+    [Fact]
+    public void Models_have_distinct_keys()
+    {
+        Assert.True(s_detector.Models.Count >= 2);
+        Assert.Equal(s_detector.Models.Count, s_detector.Models.Select(m => m.Key).Distinct().Count());
+    }
+}
