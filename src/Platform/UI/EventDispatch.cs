@@ -1,5 +1,6 @@
 using KitLens.Platform.Input;
 using KitLens.Platform.Scene;
+using KitLens.Platform.UI.Events;
 
 namespace KitLens.Platform.UI;
 
@@ -8,5 +9,6 @@ internal static class EventDispatch
 {
     public static void Dispatch(Stage stage, InputState input)
     {
+        EventSystem.Current.Process(input);
     }
 }

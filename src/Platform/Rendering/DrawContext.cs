@@ -1,0 +1,41 @@
+using KitLens.Platform.Mathematics;
+using SkiaSharp;
+
+namespace KitLens.Platform.Rendering;
+
+/// <summary>
+/// What a graphic draws with. The Skia canvas is set up so that the graphic's own rect runs from
+/// (0, 0) at its top-left corner to (<see cref="Width"/>, <see cref="Height"/>) at its bottom-right,
+/// y counting downward as Skia expects; rotation, scale and the canvas scaler are already applied.
+/// </summary>
+public sealed class DrawContext
+{
+    internal DrawContext(SKCanvas canvas)
+    {
+        Canvas = canvas;
+    }
+
+    public SKCanvas Canvas { get; internal set; }
+
+    /// <summary>Width of the graphic's rect in its own units.</summary>
+    public float Width { get; internal set; }
+
+    /// <summary>Height of the graphic's rect in its own units.</summary>
+    public float Height { get; internal set; }
+
+    /// <summary>Product of the alphas of the canvas groups above the graphic.</summary>
+    public float Alpha { get; internal set; } = 1f;
+
+    /// <summary>Device pixels per local unit (the larger axis scale), for hairlines and text hinting.</summary>
+    public float PixelScale { get; internal set; } = 1f;
+
+    /// <summary>The rect as a Skia rect, y down.</summary>
+    public SKRect Bounds => new(0, 0, Width, Height);
+
+    /// <summary>Converts an engine colour to Skia, multiplied by the group alpha.</summary>
+    public SKColor ToSk(Color color)
+    {
+        Color32 c = color.WithAlpha(color.A * Alpha);
+        return new SKColor(c.R, c.G, c.B, c.A);
+    }
+}

@@ -1,0 +1,309 @@
+using KitLens.Platform.Input;
+using KitLens.Platform.Mathematics;
+using KitLens.Platform.Scene;
+
+namespace KitLens.Platform.UI.Events;
+
+/// <summary>How the frame's input events become handler calls.</summary>
+public sealed partial class EventSystem
+{
+    private readonly Dictionary<PointerButton, PointerEventData> _buttons = new();
+    private readonly List<InputEvent> _keyboardEvents = new();
+    private bool _pointerKnown;
+    private long _hoverLayoutVersion = -1;
+    private int _hoverStageVersion = -1;
+
+    /// <summary>Runs one frame of input: pointer events in order, then the selection's keyboard events.</summary>
+    internal void Process(InputState input)
+    {
+        _keyboardEvents.Clear();
+        bool pointerEvent = false;
+        foreach (InputEvent e in input.FrameEvents)
+        {
+            switch (e)
+            {
+                case PointerMoveEvent move:
+                    pointerEvent = true;
+                    OnMove(move.Position, input.IsTouchDevice);
+                    break;
+                case PointerButtonEvent button:
+                    pointerEvent = true;
+                    OnMove(button.Position, input.IsTouchDevice);
+                    if (button.Down)
+                    {
+                        OnPress(button.Button, button.Position, input.IsTouchDevice);
+                    }
+                    else
+                    {
+                        OnRelease(button.Button, button.Position);
+                    }
+                    break;
+                case WheelEvent wheel:
+                    pointerEvent = true;
+                    OnMove(wheel.Position, input.IsTouchDevice);
+                    OnWheel(wheel.Position, wheel.Delta);
+                    break;
+                case KeyEvent or TextInputEvent:
+                    _keyboardEvents.Add(e);
+                    break;
+            }
+        }
+        if (!pointerEvent && _pointerKnown && (_hoverLayoutVersion != Engine.LayoutVersion || _hoverStageVersion != _stage.Version))
+        {
+            // Things moved, appeared or went away under a still pointer.
+            UpdateHover(PointerPosition, Raycast(PointerPosition)?.Object, input.IsTouchDevice);
+        }
+        DropDeadReferences();
+        SendKeyboard(input);
+    }
+
+    private PointerEventData Data(PointerButton button)
+    {
+        if (!_buttons.TryGetValue(button, out PointerEventData? data))
+        {
+            data = new PointerEventData { Button = button };
+            _buttons[button] = data;
+        }
+        return data;
+    }
+
+    private void OnMove(Vector2 position, bool touch)
+    {
+        Vector2 delta = _pointerKnown ? position - PointerPosition : Vector2.Zero;
+        PointerPosition = position;
+        _pointerKnown = true;
+        ScreenObject? hit = Raycast(position)?.Object;
+        UpdateHover(position, hit, touch);
+        foreach (PointerEventData data in _buttons.Values)
+        {
+            data.Position = position;
+            data.Delta = delta;
+            data.PointerCurrentRaycast = hit;
+            data.IsTouch = touch;
+            if (data.IsPressed)
+            {
+                ProcessDrag(data);
+            }
+        }
+    }
+
+    private void UpdateHover(Vector2 position, ScreenObject? hit, bool touch)
+    {
+        _hoverLayoutVersion = Engine.LayoutVersion;
+        _hoverStageVersion = _stage.Version;
+        ScreenObject? old = HoveredObject;
+        if (old == hit)
+        {
+            return;
+        }
+        HoveredObject = hit;
+        PointerEventData data = Data(PointerButton.Left);
+        data.Position = position;
+        data.IsTouch = touch;
+        data.PointerCurrentRaycast = hit;
+        ScreenObject? common = CommonAncestor(old, hit);
+        for (ScreenObject? o = old; o is not null && o != common; o = o.Parent)
+        {
+            ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(o, data, (h, d) => h.OnPointerExit(d));
+        }
+        var entering = new List<ScreenObject>();
+        for (ScreenObject? o = hit; o is not null && o != common; o = o.Parent)
+        {
+            entering.Add(o);
+        }
+        for (int i = entering.Count - 1; i >= 0; i--)
+        {
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(entering[i], data, (h, d) => h.OnPointerEnter(d));
+        }
+        data.PointerEnter = hit;
+    }
+
+    private void OnPress(PointerButton button, Vector2 position, bool touch)
+    {
+        PointerEventData data = Data(button);
+        ScreenObject? hit = Raycast(position)?.Object;
+        data.Reset();
+        data.Position = position;
+        data.PressPosition = position;
+        data.Delta = Vector2.Zero;
+        data.IsPressed = true;
+        data.IsTouch = touch;
+        data.Dragging = false;
+        data.PointerCurrentRaycast = hit;
+        data.RawPointerPress = hit;
+
+        if (button == PointerButton.Left)
+        {
+            ScreenObject? selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
+            if (selectable != CurrentSelected)
+            {
+                SetSelected(null);
+            }
+        }
+
+        ScreenObject? pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(hit, data, (h, d) => h.OnPointerDown(d));
+        ScreenObject? clickTarget = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        pressed ??= clickTarget;
+
+        double now = Engine.Time.UnscaledTime;
+        if (pressed is not null && pressed == data.PointerPress && now - data.ClickTime < DoubleClickTime)
+        {
+            data.ClickCount++;
+        }
+        else
+        {
+            data.ClickCount = 1;
+        }
+        data.ClickTime = now;
+        data.PointerPress = pressed;
+        data.EligibleForClick = true;
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+    }
+
+    private void OnRelease(PointerButton button, Vector2 position)
+    {
+        PointerEventData data = Data(button);
+        if (!data.IsPressed)
+        {
+            return;
+        }
+        data.Position = position;
+        ScreenObject? hit = Raycast(position)?.Object;
+        data.PointerCurrentRaycast = hit;
+        ScreenObject? pressed = data.PointerPress;
+        data.Reset();
+        ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(pressed, data, (h, d) => h.OnPointerUp(d));
+
+        ScreenObject? clickTarget = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        if (pressed is not null && pressed == clickTarget && data.EligibleForClick)
+        {
+            data.Reset();
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(pressed, data, (h, d) => h.OnPointerClick(d));
+        }
+        if (data.Dragging && data.PointerDrag is not null)
+        {
+            data.Reset();
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, (h, d) => h.OnEndDrag(d));
+        }
+        data.IsPressed = false;
+        data.Dragging = false;
+        data.PointerDrag = null;
+        data.RawPointerPress = null;
+        data.EligibleForClick = false;
+    }
+
+    private void ProcessDrag(PointerEventData data)
+    {
+        if (data.PointerDrag is null)
+        {
+            return;
+        }
+        if (!data.Dragging)
+        {
+            if (Vector2.Distance(data.Position, data.PressPosition) < DragThreshold)
+            {
+                return;
+            }
+            data.Reset();
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(data.PointerDrag, data, (h, d) => h.OnBeginDrag(d));
+            data.Dragging = true;
+            if (data.PointerPress != data.PointerDrag && data.PointerPress is not null)
+            {
+                // A drag taken over by a parent (a list inside a scroll view): the press is cancelled, no click follows.
+                data.Reset();
+                ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, (h, d) => h.OnPointerUp(d));
+                data.PointerPress = null;
+            }
+            data.EligibleForClick = false;
+        }
+        data.Reset();
+        ExecuteEvents.Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, (h, d) => h.OnDrag(d));
+    }
+
+    private void OnWheel(Vector2 position, Vector2 delta)
+    {
+        PointerEventData data = Data(PointerButton.Left);
+        data.Reset();
+        data.Position = position;
+        data.ScrollDelta = delta;
+        data.PointerCurrentRaycast = Raycast(position)?.Object;
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(data.PointerCurrentRaycast, data, (h, d) => h.OnScroll(d));
+        data.ScrollDelta = Vector2.Zero;
+    }
+
+    private void SendKeyboard(InputState input)
+    {
+        ScreenObject? selected = CurrentSelected;
+        if (selected is null)
+        {
+            return;
+        }
+        var data = new KeyboardEventData { Events = _keyboardEvents.ToArray(), Modifiers = input.Modifiers };
+        ExecuteEvents.Execute<IUpdateSelectedHandler, KeyboardEventData>(selected, data, (h, d) => h.OnUpdateSelected(d));
+        if (data.Used)
+        {
+            return;
+        }
+        foreach (InputEvent e in data.Events)
+        {
+            if (e is KeyEvent { Down: true } key && CurrentSelected is ScreenObject target)
+            {
+                var keyData = new BaseEventData();
+                if (key.Key == Key.Return)
+                {
+                    ExecuteEvents.ExecuteHierarchy<ISubmitHandler, BaseEventData>(target, keyData, (h, d) => h.OnSubmit(d));
+                }
+                else if (key.Key == Key.Escape)
+                {
+                    ExecuteEvents.ExecuteHierarchy<ICancelHandler, BaseEventData>(target, keyData, (h, d) => h.OnCancel(d));
+                }
+            }
+        }
+    }
+
+    /// <summary>Forgets objects that were destroyed or deactivated since they were hovered, pressed or selected.</summary>
+    private void DropDeadReferences()
+    {
+        if (CurrentSelected is { } selected && (selected.IsDestroyed || !selected.ActiveInHierarchy))
+        {
+            SetSelected(null);
+        }
+        if (HoveredObject is { } hovered && (hovered.IsDestroyed || !hovered.ActiveInHierarchy))
+        {
+            HoveredObject = null;
+        }
+        foreach (PointerEventData data in _buttons.Values)
+        {
+            if (data.PointerPress is { } p && (p.IsDestroyed || !p.ActiveInHierarchy))
+            {
+                data.PointerPress = null;
+            }
+            if (data.PointerDrag is { } d && (d.IsDestroyed || !d.ActiveInHierarchy))
+            {
+                data.PointerDrag = null;
+                data.Dragging = false;
+            }
+        }
+    }
+
+    private static ScreenObject? CommonAncestor(ScreenObject? a, ScreenObject? b)
+    {
+        if (a is null || b is null)
+        {
+            return null;
+        }
+        var chain = new HashSet<ScreenObject>();
+        for (ScreenObject? o = a; o is not null; o = o.Parent)
+        {
+            chain.Add(o);
+        }
+        for (ScreenObject? o = b; o is not null; o = o.Parent)
+        {
+            if (chain.Contains(o))
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+}
