@@ -1,11 +1,16 @@
+using KitLens.Platform.Assets;
+using KitLens.Platform.Scene;
+
 namespace TarvikCommon;
 
 /// <summary>
 /// A string value kept as a shared asset, with a change notification. Every screen that holds the same
 /// asset sees the same value.
 /// </summary>
-public class StringSO
+[CreateAssetMenu("String Object", "TARVIK Common/String Object", 2)]
+public class StringSO : SettingsAsset
 {
+    [Designer]
     private string _stringValue = string.Empty;
 
     /// <summary>

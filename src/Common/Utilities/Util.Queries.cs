@@ -1,6 +1,9 @@
+using KitLens.Platform;
+using KitLens.Platform.Services;
+
 namespace TarvikCommon;
 
-// Path and string helpers.
+// Path and string helpers, and questions about the device.
 public static partial class Util
 {
     /// <summary>
@@ -25,4 +28,26 @@ public static partial class Util
         }
         return false;
     }
+
+    /// <summary>The device model, with iPhone and iPad models reduced to "iPhone" and "iPad".</summary>
+    public static string GetDeviceName()
+    {
+        string model = Engine.Services.Application.DeviceModel;
+        if (model.StartsWith("iPhone", StringComparison.Ordinal))
+        {
+            return "iPhone";
+        }
+        if (model.StartsWith("iPad", StringComparison.Ordinal))
+        {
+            return "iPad";
+        }
+        return model;
+    }
+
+    /// <summary>
+    /// True on Android and iOS builds whatever the device; false on the desktop. There is no web build, so the
+    /// handheld question of web builds never arises.
+    /// </summary>
+    public static bool IsTouchDevice()
+        => Engine.Services.Application.Platform is RuntimePlatform.Android or RuntimePlatform.IOS;
 }

@@ -2,6 +2,8 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
+using KitLens.TestSupport;
+
 namespace KitLens.Common.Tests.Support;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using KitLens.Common.Tests.Support;
+using KitLens.TestSupport;
 using TarvikCommon;
 
 namespace KitLens.Common.Tests.Utilities;
@@ -19,9 +20,9 @@ public sealed class FileOperationTests : IDisposable
     {
         foreach (string name in new[] { "New" + forbidden + "Folder", forbidden, forbidden + "x", "x" + forbidden })
         {
-            Assert.Equal("Name contains invalid characters.", Util.CreateFolder(_root["x/" + name]));
+            Assert.Equal("Name contains invalid characters.", Util.CreateFolder(_root.File("x/" + name)));
         }
-        Assert.False(Directory.Exists(_root["x"]));
+        Assert.False(Directory.Exists(_root.File("x")));
     }
 
     [Fact]
@@ -33,16 +34,16 @@ public sealed class FileOperationTests : IDisposable
     [Fact]
     public void CreateFolder_tests_only_the_last_element_and_creates_missing_parents()
     {
-        Assert.Equal("success", Util.CreateFolder(_root["a/b"]));
-        Assert.True(Directory.Exists(_root["a/b"]));
-        Assert.Equal("success", Util.CreateFolder(_root["we?ird/../plain"]));
+        Assert.Equal("success", Util.CreateFolder(_root.File("a/b")));
+        Assert.True(Directory.Exists(_root.File("a/b")));
+        Assert.Equal("success", Util.CreateFolder(_root.File("we?ird/../plain")));
     }
 
     [Fact]
     public void CreateFolder_twice_reports_the_existing_folder()
     {
-        Assert.Equal("success", Util.CreateFolder(_root["twice"]));
-        Assert.Equal("That folder exists already.", Util.CreateFolder(_root["twice"]));
+        Assert.Equal("success", Util.CreateFolder(_root.File("twice")));
+        Assert.Equal("That folder exists already.", Util.CreateFolder(_root.File("twice")));
     }
 
     [Fact]
@@ -65,9 +66,9 @@ public sealed class FileOperationTests : IDisposable
         _root.Write("tree/sub/deeper/c.txt", "c");
         string single = _root.Write("single.txt", "s");
 
-        Assert.Equal("success", Util.DeleteFileOrDirectory(_root["tree"]));
+        Assert.Equal("success", Util.DeleteFileOrDirectory(_root.File("tree")));
         Assert.Equal("success", Util.DeleteFileOrDirectory(single));
-        Assert.False(Directory.Exists(_root["tree"]));
+        Assert.False(Directory.Exists(_root.File("tree")));
         Assert.False(File.Exists(single));
     }
 
@@ -76,15 +77,15 @@ public sealed class FileOperationTests : IDisposable
         { "CreateFolder empty path", _ => Util.CreateFolder(string.Empty) },
         { "CreateFolder null path", _ => Util.CreateFolder(null!) },
         { "CreateFolder under a file", root => Util.CreateFolder(Path.Combine(root.Write("file", "x"), "child")) },
-        { "CreateFolder with a NUL", root => Util.CreateFolder(root["bad\0name"]) },
-        { "Delete missing path", root => Util.DeleteFileOrDirectory(root["nothing-here"]) },
+        { "CreateFolder with a NUL", root => Util.CreateFolder(root.File("bad\0name")) },
+        { "Delete missing path", root => Util.DeleteFileOrDirectory(root.File("nothing-here")) },
         { "Delete empty path", _ => Util.DeleteFileOrDirectory(string.Empty) },
         { "Delete null path", _ => Util.DeleteFileOrDirectory(null!) },
-        { "Paste missing source", root => Util.PasteFile(root["missing.txt"], root["copy.txt"], false) },
-        { "Move missing source", root => Util.PasteFile(root["missing.txt"], root["moved.txt"], true) },
-        { "Move missing source onto itself", root => Util.PasteFile(root["missing.txt"], root["missing.txt"], true) },
-        { "Paste into a missing folder", root => Util.PasteFile(root.Write("a.txt", "a"), root["no/such/folder/a.txt"], false) },
-        { "Paste a folder", root => Util.PasteFile(Directory.CreateDirectory(root["dir"]).FullName, root["dir-copy"], false) },
+        { "Paste missing source", root => Util.PasteFile(root.File("missing.txt"), root.File("copy.txt"), false) },
+        { "Move missing source", root => Util.PasteFile(root.File("missing.txt"), root.File("moved.txt"), true) },
+        { "Move missing source onto itself", root => Util.PasteFile(root.File("missing.txt"), root.File("missing.txt"), true) },
+        { "Paste into a missing folder", root => Util.PasteFile(root.Write("a.txt", "a"), root.File("no/such/folder/a.txt"), false) },
+        { "Paste a folder", root => Util.PasteFile(Directory.CreateDirectory(root.File("dir")).FullName, root.File("dir-copy"), false) },
         { "Paste null paths", _ => Util.PasteFile(null!, null!, false) },
         { "Paste empty paths", _ => Util.PasteFile(string.Empty, string.Empty, true) },
     };
@@ -102,7 +103,7 @@ public sealed class FileOperationTests : IDisposable
     [Fact]
     public void Deleting_a_missing_path_gives_a_not_found_message()
     {
-        string result = Util.DeleteFileOrDirectory(_root["ghost"]);
+        string result = Util.DeleteFileOrDirectory(_root.File("ghost"));
 
         Assert.Contains("ghost", result, StringComparison.Ordinal);
     }
@@ -123,23 +124,23 @@ public sealed class FileOperationTests : IDisposable
     [MemberData(nameof(PasteCases))]
     public void PasteFile_picks_the_first_free_numbered_name_from_the_wanted_stem(string[] existing, string source, string destination, bool isCut, string landing)
     {
-        Directory.CreateDirectory(_root["y"]);
+        Directory.CreateDirectory(_root.File("y"));
         foreach (string file in existing)
         {
             _root.Write(file, "old " + file);
         }
-        File.WriteAllText(_root[source], "pasted");
+        File.WriteAllText(_root.File(source), "pasted");
         int before = Directory.GetFiles(_root.Path, "*", SearchOption.AllDirectories).Length;
 
-        Assert.Equal("success", Util.PasteFile(_root[source], _root[destination], isCut));
+        Assert.Equal("success", Util.PasteFile(_root.File(source), _root.File(destination), isCut));
 
-        Assert.Equal("pasted", File.ReadAllText(_root[landing]));
-        Assert.Equal(!isCut, File.Exists(_root[source]));
+        Assert.Equal("pasted", File.ReadAllText(_root.File(landing)));
+        Assert.Equal(!isCut, File.Exists(_root.File(source)));
         int after = Directory.GetFiles(_root.Path, "*", SearchOption.AllDirectories).Length;
         Assert.Equal(isCut ? before : before + 1, after);
         foreach (string file in existing.Where(f => f != source))
         {
-            Assert.Equal("old " + file, File.ReadAllText(_root[file]));
+            Assert.Equal("old " + file, File.ReadAllText(_root.File(file)));
         }
     }
 
@@ -147,13 +148,13 @@ public sealed class FileOperationTests : IDisposable
     public void PasteFile_never_produces_a_doubly_numbered_name()
     {
         string source = _root.Write("x/a.txt", "a");
-        Directory.CreateDirectory(_root["y"]);
+        Directory.CreateDirectory(_root.File("y"));
         for (int i = 0; i < 4; i++)
         {
-            Assert.Equal("success", Util.PasteFile(source, _root["y/a.txt"], false));
+            Assert.Equal("success", Util.PasteFile(source, _root.File("y/a.txt"), false));
         }
 
-        string[] names = Directory.GetFiles(_root["y"]).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        string[] names = Directory.GetFiles(_root.File("y")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
         Assert.Equal(["a(1).txt", "a(2).txt", "a(3).txt", "a.txt"], names);
     }
 
@@ -164,7 +165,7 @@ public sealed class FileOperationTests : IDisposable
 
         Assert.Equal("success", Util.PasteFile(file, file, true));
 
-        Assert.Equal(["a.txt"], Directory.GetFiles(_root["x"]).Select(Path.GetFileName));
+        Assert.Equal(["a.txt"], Directory.GetFiles(_root.File("x")).Select(Path.GetFileName));
         Assert.Equal("same", File.ReadAllText(file));
     }
 
@@ -172,13 +173,13 @@ public sealed class FileOperationTests : IDisposable
     public void A_folder_with_the_candidate_name_does_not_force_a_rename()
     {
         string source = _root.Write("x/a.txt", "a");
-        Directory.CreateDirectory(_root["y/a(1).txt"]);
+        Directory.CreateDirectory(_root.File("y/a(1).txt"));
         _root.Write("y/a.txt", "old");
 
-        string result = Util.PasteFile(source, _root["y/a.txt"], false);
+        string result = Util.PasteFile(source, _root.File("y/a.txt"), false);
 
         // The folder is in the way of the first free file name, so the copy fails with the platform's message.
         Assert.NotEqual("success", result);
-        Assert.True(Directory.Exists(_root["y/a(1).txt"]));
+        Assert.True(Directory.Exists(_root.File("y/a(1).txt")));
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using KitLens.Common.Tests.Support;
+using KitLens.TestSupport;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Media;
 using KitLens.Platform.Tasks;
@@ -109,7 +110,7 @@ public sealed class LoaderTests : IClassFixture<LoaderServerFixture>, IDisposabl
     {
         var passData = new List<object> { "a.jpg", 6 };
         List<object>? received = null;
-        FrameTask task = TaskRunner.Create().StartTask(Util.LoadImageFromPath(_files["photo.png"], list => received = list, passData));
+        FrameTask task = TaskRunner.Create().StartTask(Util.LoadImageFromPath(_files.File("photo.png"), list => received = list, passData));
         _host.StepUntil(() => task.IsDone, 2000);
 
         Assert.Same(passData, received);
@@ -179,7 +180,7 @@ public sealed class LoaderTests : IClassFixture<LoaderServerFixture>, IDisposabl
     [Fact]
     public void LoadTextFromPath_lets_a_read_failure_reach_the_caller()
     {
-        Assert.Throws<FileNotFoundException>(() => Util.LoadTextFromPath(_files["nothing.txt"], _ => _calls.Add("called")));
+        Assert.Throws<FileNotFoundException>(() => Util.LoadTextFromPath(_files.File("nothing.txt"), _ => _calls.Add("called")));
         Assert.Empty(_calls);
     }
 
@@ -195,9 +196,9 @@ public sealed class LoaderTests : IClassFixture<LoaderServerFixture>, IDisposabl
             (false, "ok") => _fixture.Server.Url("photo.png"),
             (false, "latin") => _fixture.Server.Url("latin.txt"),
             (false, "plain") => _fixture.Server.Url("plain.txt"),
-            (true, "missing") => _files["no-such-photo.png"],
-            (true, "broken") => _files["broken.png"],
-            (true, "ok") => _files["photo.png"],
+            (true, "missing") => _files.File("no-such-photo.png"),
+            (true, "broken") => _files.File("broken.png"),
+            (true, "ok") => _files.File("photo.png"),
             _ => throw new ArgumentOutOfRangeException(nameof(source)),
         };
     }
