@@ -1,10 +1,13 @@
+using KitLens.Platform.Assets;
+
 namespace TARVIKOnScreenKeyboard;
 
 /// <summary>
 /// The definition of one key: what it types in each language and case, or, with no entries, its special
 /// function. A key with at least one entry is a character key.
 /// </summary>
-public sealed class KeySO
+[CreateAssetMenu("Keyboard Key", "TARVIK On Screen Keyboard/Keyboard Key", 2)]
+public sealed class KeySO : SettingsAsset
 {
     public List<KeyLanguageInfo> keyLanguageInfos = new();
 

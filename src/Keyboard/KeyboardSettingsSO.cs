@@ -1,3 +1,6 @@
+using KitLens.Platform.Assets;
+using KitLens.Platform.Scene;
+
 namespace TARVIKOnScreenKeyboard;
 
 /// <summary>
@@ -6,9 +9,13 @@ namespace TARVIKOnScreenKeyboard;
 /// the order they subscribed and may assign again from inside the event. Run-time changes are never
 /// written back: every start begins with the stored values.
 /// </summary>
-public sealed class KeyboardSettingsSO
+[CreateAssetMenu("Keyboard Settings", "TARVIK On Screen Keyboard/Keyboard Settings", 3)]
+public sealed class KeyboardSettingsSO : SettingsAsset
 {
+    [Designer]
     private LanguageCode _languageCode = LanguageCode.NULL;
+
+    [Designer]
     private KeyCase _keyCase = KeyCase.NULL;
 
     public Action? OnLanguageChanged;
@@ -43,7 +50,7 @@ public sealed class KeyboardSettingsSO
     public void Raise_OnKeyCaseChanged() => OnKeyCaseChanged?.Invoke();
 
     /// <summary>Back to the defaults, as the authoring tool's reset does: no language, and the case set to lower through the property.</summary>
-    public void Reset()
+    public override void Reset()
     {
         _languageCode = LanguageCode.NULL;
         _keyCase = KeyCase.NULL;
