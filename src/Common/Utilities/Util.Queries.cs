@@ -1,5 +1,6 @@
 using KitLens.Platform;
 using KitLens.Platform.Services;
+using KitLens.Platform.UI.Events;
 
 namespace TarvikCommon;
 
@@ -50,4 +51,7 @@ public static partial class Util
     /// </summary>
     public static bool IsTouchDevice()
         => Engine.Services.Application.Platform is RuntimePlatform.Android or RuntimePlatform.IOS;
+
+    /// <summary>Whether the mouse pointer is over a screen element that takes pointer events.</summary>
+    public static bool IsOverUI() => EventSystem.Current.IsPointerOverInteractive();
 }
