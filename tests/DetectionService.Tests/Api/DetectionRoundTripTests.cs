@@ -16,7 +16,7 @@ public sealed class DetectionRoundTripTests
 
         (int status, JsonElement reply) = await Uploads.PostDetectAsync(
             fixture.Client,
-            Uploads.Form(("images[]", "1.jpg", first.Jpeg), ("images[]", "2.jpg", second.Jpeg)));
+            Uploads.Form(("images[]", "1.jpg", first.Jpeg), ("images[]", "Foto 2 ü.jpg", second.Jpeg)));
 
         Assert.Equal(200, status);
         WireShape.AssertDetectionReply(reply);
@@ -25,7 +25,7 @@ public sealed class DetectionRoundTripTests
         JsonElement[] data = reply.GetProperty("data").EnumerateArray().ToArray();
         Assert.Equal(2 * modelKeys.Length, data.Length);
         Assert.Equal(
-            new[] { "1.jpg", "2.jpg" }.SelectMany(n => modelKeys.Select(k => (n, k))),
+            new[] { "1.jpg", "Foto 2 ü.jpg" }.SelectMany(n => modelKeys.Select(k => (n, k))),
             data.Select(d => (d.GetProperty("imageName").GetString()!, d.GetProperty("modelKey").GetString()!)));
         foreach (JsonElement datum in data)
         {

@@ -12,6 +12,7 @@ public sealed class RequestRefusalTests
     {
         { "not multipart", 400 },
         { "form without files", 400 },
+        { "empty multipart", 400 },
         { "wrong field", 400 },
         { "text file named .jpg", 415 },
         { "empty file", 415 },
@@ -37,6 +38,7 @@ public sealed class RequestRefusalTests
         {
             "not multipart" => new StringContent("{\"images\":[]}", Encoding.UTF8, "application/json"),
             "form without files" => TextOnlyForm(),
+            "empty multipart" => new MultipartFormDataContent(),
             "wrong field" => Uploads.Form(("image", "a.jpg", good)),
             "text file named .jpg" => Uploads.Form(("images[]", "a.jpg", Encoding.UTF8.GetBytes("just some text, not a photo"))),
             "empty file" => Uploads.Form(("images[]", "a.jpg", [])),
