@@ -32,10 +32,27 @@ public sealed class DrawContext
     /// <summary>The rect as a Skia rect, y down.</summary>
     public SKRect Bounds => new(0, 0, Width, Height);
 
-    /// <summary>Converts an engine colour to Skia, multiplied by the group alpha.</summary>
-    public SKColor ToSk(Color color)
+    /// <summary>Set while an effect (an outline) draws copies of the graphic in its own colour.</summary>
+    public Color? OverrideColor { get; internal set; }
+
+    /// <summary>
+    /// The Skia colour to draw <paramref name="color"/> with: the effect colour while one is set
+    /// (keeping <paramref name="color"/>'s alpha), multiplied by the group alpha.
+    /// </summary>
+    public SKColor Resolve(Color color)
     {
-        Color32 c = color.WithAlpha(color.A * Alpha);
-        return new SKColor(c.R, c.G, c.B, c.A);
+        Color c = OverrideColor is Color o ? o.WithAlpha(o.A * color.A) : color;
+        Color32 b = c.WithAlpha(c.A * Alpha);
+        return new SKColor(b.R, b.G, b.B, b.A);
+    }
+
+    /// <summary>
+    /// A colour filter that tints pictures by <paramref name="color"/> (resolved as in <see cref="Resolve"/>),
+    /// or null when the tint is opaque white. The caller disposes it.
+    /// </summary>
+    public SKColorFilter? TintFilter(Color color)
+    {
+        SKColor c = Resolve(color);
+        return c == SKColors.White ? null : SKColorFilter.CreateBlendMode(c, SKBlendMode.Modulate);
     }
 }

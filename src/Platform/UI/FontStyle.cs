@@ -1,0 +1,10 @@
+namespace KitLens.Platform.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldItalic,
+    SemiBold,
+}
