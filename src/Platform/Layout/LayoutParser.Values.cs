@@ -329,7 +329,7 @@ internal sealed partial class LayoutParser
         if (!PreparedLayout.TryPickComponent(spec, wanted, index, out ComponentSpec? component)
             || (component is not null && !t.IsAssignableFrom(component.Type)))
         {
-            string which = index == 0 ? $"a {wanted.Name} component" : $"{index + 1} {wanted.Name} components";
+            string which = index == 0 ? $"{wanted.Name} component" : $"{index + 1} {wanted.Name} components";
             throw Error(path, field, $"missing reference: object \"{spec.Path}\"{(template is null ? string.Empty : $" of template \"{name}\"")} has no {which}");
         }
         return template is null ? new ComponentRefValue(spec, component) : new TemplateRefValue(template, false, component);
