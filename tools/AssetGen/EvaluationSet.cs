@@ -14,8 +14,8 @@ public static class EvaluationSet
         var scenes = new List<Scene>();
         for (int i = 0; i < count; i++)
         {
-            // Every fourth photo is taken in portrait.
-            scenes.Add(i % 4 == 3 ? generator.Next(height, width, 5, 10) : generator.Next(width, height, 5, 10));
+            // Every fourth photo is taken in portrait; parts lie closer together than in the samples.
+            scenes.Add(i % 4 == 3 ? generator.Next(height, width, 6, 14, 0.3) : generator.Next(width, height, 6, 14, 0.3));
         }
 
         var photos = new LabelledPhoto[count];

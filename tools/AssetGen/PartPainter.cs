@@ -10,13 +10,13 @@ public static class PartPainter
     public static readonly SKPoint LightDirection = new(-0.6f, -0.8f);
 
     /// <summary>Draws the soft shadow a part casts on the surface under it.</summary>
-    public static void DrawShadow(SKCanvas canvas, CataloguePart part, float cx, float cy, float angleDegrees, float pitch)
+    public static void DrawShadow(SKCanvas canvas, CataloguePart part, float cx, float cy, float angleDegrees, float pitch, byte alpha = 80)
     {
         float lift = part.HeightInPlates >= 3 ? 1.6f : 0.7f;
         float sx = -LightDirection.X * 0.13f * pitch * lift;
         float sy = -LightDirection.Y * 0.13f * pitch * lift;
         using var blur = SKImageFilter.CreateBlur(0.2f * pitch, 0.2f * pitch);
-        using var paint = new SKPaint { Color = new SKColor(0, 0, 0, 80), IsAntialias = true, ImageFilter = blur };
+        using var paint = new SKPaint { Color = new SKColor(0, 0, 0, alpha), IsAntialias = true, ImageFilter = blur };
         canvas.Save();
         canvas.Translate(cx + sx, cy + sy);
         canvas.RotateDegrees(angleDegrees);

@@ -3,7 +3,8 @@ using SkiaSharp;
 namespace KitLens.AssetGen;
 
 /// <summary>
-/// Everything needed to render one photo: size, stud pitch, table surface, lighting and the parts.
+/// Everything needed to render one photo: size, stud pitch, table surface, lighting, shadow depth,
+/// defocus (Gaussian sigma in pixels) and the parts.
 /// Scenes come from <see cref="SceneGenerator"/> and are drawn by <see cref="SceneRenderer"/>.
 /// </summary>
 public sealed record Scene(
@@ -17,4 +18,6 @@ public sealed record Scene(
     double GradientY,
     double NoiseSigma,
     int NoiseSeed,
-    IReadOnlyList<ScenePart> Parts);
+    IReadOnlyList<ScenePart> Parts,
+    byte ShadowAlpha = 80,
+    double BlurSigma = 0);

@@ -30,8 +30,11 @@ public sealed class SceneGenerator
         _random = new Random(seed);
     }
 
-    /// <summary>A scene of the given size with between <paramref name="minParts"/> and <paramref name="maxParts"/> parts.</summary>
-    public Scene Next(int width, int height, int minParts, int maxParts)
+    /// <summary>
+    /// A scene of the given size with between <paramref name="minParts"/> and <paramref name="maxParts"/>
+    /// parts, no two closer than <paramref name="minGapInStuds"/> stud pitches.
+    /// </summary>
+    public Scene Next(int width, int height, int minParts, int maxParts, double minGapInStuds = 0.6)
     {
         double pitch = Math.Max(width, height) / StudsAcrossLongSide * (0.95 + 0.1 * _random.NextDouble());
         int wanted = _random.Next(minParts, maxParts + 1);
@@ -52,7 +55,7 @@ public sealed class SceneGenerator
 
             bool clear = placed.All(other =>
             {
-                double gap = Radius(candidate, pitch) + Radius(other, pitch) + 0.6 * pitch;
+                double gap = Radius(candidate, pitch) + Radius(other, pitch) + minGapInStuds * pitch;
                 double dx = other.CentreX - x;
                 double dy = other.CentreY - y;
                 return dx * dx + dy * dy > gap * gap;
@@ -74,7 +77,9 @@ public sealed class SceneGenerator
             (_random.NextDouble() - 0.5) * 0.16,
             2.0 + 1.5 * _random.NextDouble(),
             _random.Next(),
-            placed);
+            placed,
+            (byte)_random.Next(60, 141),
+            _random.NextDouble() * 1.2 * Math.Max(width, height) / 1600);
     }
 
     private static double Radius(ScenePart part, double pitch) =>

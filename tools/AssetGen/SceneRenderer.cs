@@ -18,13 +18,27 @@ public static class SceneRenderer
             float pitch = (float)scene.StudPitch;
             foreach (ScenePart p in scene.Parts)
             {
-                PartPainter.DrawShadow(canvas, p.Part, (float)p.CentreX, (float)p.CentreY, (float)p.AngleDegrees, pitch);
+                PartPainter.DrawShadow(canvas, p.Part, (float)p.CentreX, (float)p.CentreY, (float)p.AngleDegrees, pitch, scene.ShadowAlpha);
             }
 
             foreach (ScenePart p in scene.Parts)
             {
                 PartPainter.DrawPart(canvas, p.Part, (float)p.CentreX, (float)p.CentreY, (float)p.AngleDegrees, pitch);
             }
+        }
+
+        if (scene.BlurSigma > 0)
+        {
+            SKBitmap sharp = bitmap;
+            bitmap = new SKBitmap(sharp.Info);
+            using (var canvas = new SKCanvas(bitmap))
+            using (var blur = SKImageFilter.CreateBlur((float)scene.BlurSigma, (float)scene.BlurSigma, SKShaderTileMode.Clamp))
+            using (var paint = new SKPaint { ImageFilter = blur })
+            {
+                canvas.DrawBitmap(sharp, 0, 0, paint);
+            }
+
+            sharp.Dispose();
         }
 
         ApplyLightAndNoise(bitmap, scene);
