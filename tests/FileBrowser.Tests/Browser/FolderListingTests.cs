@@ -2,7 +2,7 @@ namespace TARVIKFileBrowser.Tests.Browser;
 
 public sealed class FolderListingTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
+    private readonly FolderFixture _dir = new();
 
     public FolderListingTests()
     {

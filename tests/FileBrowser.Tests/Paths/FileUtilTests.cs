@@ -2,7 +2,7 @@ namespace TARVIKFileBrowser.Tests.Paths;
 
 public sealed class FileUtilTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
+    private readonly FolderFixture _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
