@@ -1,16 +1,329 @@
+using KitLens.Platform.Mathematics;
 using KitLens.Platform.Scene;
+using KitLens.Platform.UI.Layout;
 
 namespace KitLens.Platform.UI;
 
-/// <summary>The frame's layout pass: rebuilds layout groups and fitters whose rects changed.</summary>
+/// <summary>
+/// The frame's layout pass: rebuilds layout groups and fitters where something changed. A rect change
+/// (<see cref="MarkDirty"/>, from <see cref="RectTransform.MarkLayoutDirty"/>) counts only when the rect's
+/// size changed since the pass last saw it, or the rect is new to it; moves, pivots and scales never
+/// re-lay anything. <see cref="MarkForRebuild"/> always counts. A counted rect re-lays the highest chain
+/// of layout groups above it and everything below that. Children that appear, disappear or change order
+/// under a group re-lay it; a new screen size or a new stage re-lays everything. Changes that the pass
+/// itself makes are not counted again. Main thread only.
+/// </summary>
 internal static class LayoutSystem
 {
+    private static readonly HashSet<RectTransform> Moved = new();
+    private static readonly HashSet<RectTransform> Forced = new();
+    private static readonly HashSet<LayoutGroup> Groups = new();
+    private static readonly Dictionary<RectTransform, Vector2> SeenSizes = new();
+    private static readonly List<RectTransform> Order = new();
+    private static Stage? _stage;
+    private static Vector2 _screenSize;
+    private static int _stageVersion = -1;
+    private static bool _running;
+
+    /// <summary>How many subtrees the last pass re-laid; for tests and diagnostics.</summary>
+    internal static int LastPassRebuilds { get; private set; }
+
     public static void MarkDirty(RectTransform rect)
     {
         Engine.RequestRedraw();
+        if (!_running)
+        {
+            Moved.Add(rect);
+        }
+    }
+
+    public static void MarkForRebuild(RectTransform rect)
+    {
+        if (Engine.IsRunning)
+        {
+            Engine.RequestRedraw();
+        }
+        if (!_running)
+        {
+            Forced.Add(rect);
+        }
+    }
+
+    public static void Register(LayoutGroup group) => Groups.Add(group);
+
+    public static void Unregister(LayoutGroup group) => Groups.Remove(group);
+
+    public static void RebuildNow(RectTransform rect)
+    {
+        if (_running || rect.IsDestroyed || !rect.Object.ActiveInHierarchy)
+        {
+            return;
+        }
+        _running = true;
+        try
+        {
+            Rebuild(FindRoot(rect));
+        }
+        finally
+        {
+            _running = false;
+        }
     }
 
     public static void RunPass(Stage stage)
     {
+        LastPassRebuilds = 0;
+        bool everything = false;
+        if (stage != _stage)
+        {
+            _stage = stage;
+            SeenSizes.Clear();
+            Groups.RemoveWhere(g => g.IsDestroyed || g.Object.Stage != stage);
+            everything = true;
+        }
+        if (Engine.ScreenSize != _screenSize)
+        {
+            _screenSize = Engine.ScreenSize;
+            everything = true;
+        }
+
+        var roots = new HashSet<RectTransform>();
+        if (everything)
+        {
+            foreach (ScreenObject root in stage.Roots)
+            {
+                roots.Add(root.Transform);
+            }
+        }
+        else
+        {
+            if (stage.Version != _stageVersion)
+            {
+                foreach (LayoutGroup group in Groups)
+                {
+                    if (group.IsActiveAndEnabled && group.Object.Stage == stage && group.ChildrenChanged())
+                    {
+                        Forced.Add(group.Transform);
+                    }
+                }
+            }
+            foreach (RectTransform rect in Moved)
+            {
+                if (Usable(rect, stage) && SizeChanged(rect))
+                {
+                    roots.Add(FindRoot(rect));
+                }
+            }
+            foreach (RectTransform rect in Forced)
+            {
+                if (Usable(rect, stage))
+                {
+                    roots.Add(FindRoot(rect));
+                }
+            }
+        }
+        RectTransform[] moved = Moved.ToArray();
+        Moved.Clear();
+        Forced.Clear();
+        _stageVersion = stage.Version;
+        if (roots.Count > 0)
+        {
+            RebuildRoots(roots);
+        }
+        // The next change of these rects is compared with their size after this pass.
+        foreach (RectTransform rect in moved)
+        {
+            if (!rect.IsDestroyed)
+            {
+                SeenSizes[rect] = rect.ComputedSize;
+            }
+        }
+        _stageVersion = stage.Version;
+        if (SeenSizes.Count > 8192)
+        {
+            foreach (RectTransform stale in SeenSizes.Keys.Where(r => r.IsDestroyed).ToArray())
+            {
+                SeenSizes.Remove(stale);
+            }
+        }
+    }
+
+    private static void RebuildRoots(HashSet<RectTransform> roots)
+    {
+
+        _running = true;
+        try
+        {
+            foreach (RectTransform root in roots)
+            {
+                if (!HasAncestorIn(root, roots))
+                {
+                    Rebuild(root);
+                    LastPassRebuilds++;
+                }
+            }
+        }
+        finally
+        {
+            _running = false;
+        }
+    }
+
+    private static bool Usable(RectTransform rect, Stage stage) =>
+        !rect.IsDestroyed && rect.Object.Stage == stage && rect.Object.ActiveInHierarchy;
+
+    private static bool SizeChanged(RectTransform rect)
+    {
+        Vector2 size = rect.ComputedSize;
+        if (SeenSizes.TryGetValue(rect, out Vector2 seen) && seen == size)
+        {
+            return false;
+        }
+        SeenSizes[rect] = size;
+        return true;
+    }
+
+    /// <summary>The top of the chain of layout groups that <paramref name="rect"/> sits in (the rect itself when its parent has none).</summary>
+    private static RectTransform FindRoot(RectTransform rect)
+    {
+        RectTransform root = rect;
+        for (ScreenObject? parent = rect.Object.Parent; parent is not null && HasLiveGroup(parent); parent = parent.Parent)
+        {
+            root = parent.Transform;
+        }
+        return root;
+    }
+
+    private static bool HasLiveGroup(ScreenObject obj)
+    {
+        foreach (Component c in obj.Components)
+        {
+            if (c is ILayoutGroup && c.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool HasAncestorIn(RectTransform rect, HashSet<RectTransform> set)
+    {
+        for (ScreenObject? p = rect.Object.Parent; p is not null; p = p.Parent)
+        {
+            if (set.Contains(p.Transform))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Widths bottom-up, widths top-down, heights bottom-up, heights top-down, over the active subtree.</summary>
+    private static void Rebuild(RectTransform root)
+    {
+        Order.Clear();
+        Collect(root.Object);
+        if (Order.Count == 0)
+        {
+            return;
+        }
+        for (int i = Order.Count - 1; i >= 0; i--)
+        {
+            ForEach<ILayoutElement>(Order[i], e => e.CalculateLayoutInputHorizontal());
+        }
+        for (int i = 0; i < Order.Count; i++)
+        {
+            Control(Order[i], horizontal: true);
+        }
+        for (int i = Order.Count - 1; i >= 0; i--)
+        {
+            ForEach<ILayoutElement>(Order[i], e => e.CalculateLayoutInputVertical());
+        }
+        for (int i = 0; i < Order.Count; i++)
+        {
+            Control(Order[i], horizontal: false);
+        }
+        foreach (RectTransform rect in Order)
+        {
+            if (SeenSizes.ContainsKey(rect))
+            {
+                SeenSizes[rect] = rect.ComputedSize;
+            }
+        }
+        Order.Clear();
+    }
+
+    /// <summary>Pre-order list of the active rects below <paramref name="obj"/> that carry layout components, with their ancestors' order kept.</summary>
+    private static void Collect(ScreenObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+        {
+            return;
+        }
+        foreach (Component c in obj.Components)
+        {
+            if (c is ILayoutElement or ILayoutController)
+            {
+                Order.Add(obj.Transform);
+                break;
+            }
+        }
+        foreach (ScreenObject child in obj.Children)
+        {
+            Collect(child);
+        }
+    }
+
+    private static void Control(RectTransform rect, bool horizontal)
+    {
+        foreach (Component c in rect.Object.Components.ToArray())
+        {
+            if (c is ILayoutSelfController self && c.IsActiveAndEnabled)
+            {
+                Run(c, () => Apply(self, horizontal));
+            }
+        }
+        foreach (Component c in rect.Object.Components.ToArray())
+        {
+            if (c is ILayoutController controller and not ILayoutSelfController && c.IsActiveAndEnabled)
+            {
+                Run(c, () => Apply(controller, horizontal));
+            }
+        }
+    }
+
+    private static void Apply(ILayoutController controller, bool horizontal)
+    {
+        if (horizontal)
+        {
+            controller.SetLayoutHorizontal();
+        }
+        else
+        {
+            controller.SetLayoutVertical();
+        }
+    }
+
+    private static void ForEach<T>(RectTransform rect, Action<T> call) where T : class
+    {
+        foreach (Component c in rect.Object.Components)
+        {
+            if (c is T item && c.IsActiveAndEnabled)
+            {
+                Run(c, () => call(item));
+            }
+        }
+    }
+
+    private static void Run(Component component, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error($"Exception in the layout of {component}: {ex}");
+        }
     }
 }
