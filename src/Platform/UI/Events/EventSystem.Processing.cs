@@ -80,7 +80,7 @@ public sealed partial class EventSystem
             data.Delta = delta;
             data.PointerCurrentRaycast = hit;
             data.IsTouch = touch;
-            if (data.IsPressed)
+            if (data.IsPressed && (delta.X != 0 || delta.Y != 0))
             {
                 ProcessDrag(data);
             }
