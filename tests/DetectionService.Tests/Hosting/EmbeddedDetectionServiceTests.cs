@@ -4,31 +4,38 @@ using KitLens.DetectionService.Hosting;
 
 namespace KitLens.DetectionService.Tests.Hosting;
 
-public sealed class EmbeddedDetectionServiceTests
+public sealed class EmbeddedDetectionServiceTests : IDisposable
 {
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kitlens-embedded-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task A_taken_preferred_port_falls_back_to_a_free_loopback_port()
     {
         using var blocker = new TcpListener(IPAddress.Loopback, 0);
         blocker.Start();
         int taken = ((IPEndPoint)blocker.LocalEndpoint).Port;
-        string folder = Path.Combine(Path.GetTempPath(), "kitlens-port-" + Guid.NewGuid().ToString("N"));
-
-        await using EmbeddedDetectionService service = await EmbeddedDetectionService.StartAsync(folder, taken);
+        await using EmbeddedDetectionService service = await EmbeddedDetectionService.StartAsync(_folder, taken);
 
         Assert.NotEqual(taken, service.Port);
         Assert.Equal($"http://127.0.0.1:{service.Port}/", service.BaseUrl);
         using var client = new HttpClient();
         string photos = await client.GetStringAsync(service.BaseUrl + "photos");
         Assert.Equal("[]", photos);
-        Assert.True(File.Exists(Path.Combine(folder, "detections.db")));
+        Assert.True(File.Exists(Path.Combine(_folder, "detections.db")));
     }
 
     [Fact]
     public async Task The_service_listens_on_loopback_only()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "kitlens-loopback-" + Guid.NewGuid().ToString("N"));
-        await using EmbeddedDetectionService service = await EmbeddedDetectionService.StartAsync(folder, 0);
+        await using EmbeddedDetectionService service = await EmbeddedDetectionService.StartAsync(_folder, 0);
         IPAddress? outward = Dns.GetHostAddresses(Dns.GetHostName())
             .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
         if (outward is null)
