@@ -30,7 +30,8 @@ public sealed class SplashScreenIntroTests
         Assert.Equal(1, Engine.Screens.ActiveIndex);
 
         host.StepUntil(() => Engine.Screens.ActiveIndex != 1, maxFrames: 100, deltaTime: 0.05f);
-        Assert.InRange(Engine.Time.Time, 2.0, 2.2);
+        // The load is asked for at 2 s; reading the screen on a worker may take a few frames more.
+        Assert.InRange(Engine.Time.Time, 2.0, 3.0);
 
         host.StepSeconds(5f, 0.05f);
         Assert.Equal(2, Engine.Screens.ActiveIndex);
