@@ -1,3 +1,4 @@
+using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.Rendering;
 using KitLens.Platform.Scene;
@@ -25,6 +26,8 @@ public sealed class Image : Graphic
     [Designer] private bool _preserveAspect;
     [Designer] private float _cornerRadius;
     [Designer] private bool _fillCenter = true;
+    [Designer] private float _borderWidth;
+    [Designer] private Color _borderColor = Color.Black;
 
     public Sprite? Sprite
     {
@@ -90,6 +93,20 @@ public sealed class Image : Graphic
         set => Set(ref _cornerRadius, Math.Max(0f, value));
     }
 
+    /// <summary>Width of a border drawn inside the rect's edge (following rounded corners), in reference units; 0 for none.</summary>
+    public float BorderWidth
+    {
+        get => _borderWidth;
+        set => Set(ref _borderWidth, Math.Max(0f, value));
+    }
+
+    /// <summary>Colour of the border; it is not tinted by state transitions.</summary>
+    public Color BorderColor
+    {
+        get => _borderColor;
+        set => Set(ref _borderColor, value);
+    }
+
     /// <summary>For sliced images: whether the middle part is drawn.</summary>
     public bool FillCenter
     {
@@ -135,7 +152,11 @@ public sealed class Image : Graphic
             if (_sprite is null)
             {
                 using var fill = new SKPaint { Color = context.Resolve(DrawColor), IsAntialias = true };
-                canvas.DrawRoundRect(rounded, fill);
+                if (DrawColor.A > 0)
+                {
+                    canvas.DrawRoundRect(rounded, fill);
+                }
+                DrawBorder(context, dest);
                 canvas.RestoreToCount(saved);
                 return;
             }
@@ -143,14 +164,48 @@ public sealed class Image : Graphic
         }
         if (_sprite is null)
         {
-            using var fill = new SKPaint { Color = context.Resolve(DrawColor) };
-            canvas.DrawRect(dest, fill);
+            if (DrawColor.A > 0)
+            {
+                using var fill = new SKPaint { Color = context.Resolve(DrawColor) };
+                canvas.DrawRect(dest, fill);
+            }
         }
         else
         {
             DrawSprite(context, _sprite, dest);
         }
+        DrawBorder(context, dest);
         canvas.RestoreToCount(saved);
+    }
+
+    private void DrawBorder(DrawContext context, SKRect dest)
+    {
+        if (_borderWidth <= 0f || _borderColor.A <= 0f)
+        {
+            return;
+        }
+        float half = _borderWidth / 2f;
+        SKRect inner = SKRect.Inflate(dest, -half, -half);
+        if (inner.Width <= 0 || inner.Height <= 0)
+        {
+            return;
+        }
+        using var stroke = new SKPaint
+        {
+            Color = context.Resolve(_borderColor),
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = _borderWidth,
+            IsAntialias = _cornerRadius > 0,
+        };
+        if (_cornerRadius > 0f)
+        {
+            float radius = Math.Max(0f, Math.Min(_cornerRadius, Math.Min(dest.Width, dest.Height) / 2f) - half);
+            context.Canvas.DrawRoundRect(inner, radius, radius, stroke);
+        }
+        else
+        {
+            context.Canvas.DrawRect(inner, stroke);
+        }
     }
 
     private void DrawSprite(DrawContext context, Sprite sprite, SKRect dest)

@@ -43,9 +43,8 @@ public static partial class UiFactory
         image.CornerRadius = cornerRadius ?? Theme.CornerRadius;
         if (border)
         {
-            Outline outline = obj.AddComponent<Outline>();
-            outline.EffectColor = Theme.Border;
-            outline.EffectDistance = new Vector2(Theme.BorderWidth, Theme.BorderWidth);
+            image.BorderWidth = Theme.BorderWidth;
+            image.BorderColor = Theme.Border;
         }
         return image;
     }
@@ -74,6 +73,15 @@ public static partial class UiFactory
         float side = size ?? Theme.IconSize;
         label.Transform.SizeDelta = new Vector2(side, side);
         return label;
+    }
+
+    /// <summary>A frame without fill: only a border of <paramref name="width"/> in <paramref name="color"/> (for boxes over photos).</summary>
+    public static Image Frame(ScreenObject parent, string name, Color color, float width = 2f, float cornerRadius = 0f)
+    {
+        Image image = Panel(parent, name, Color.Clear, cornerRadius);
+        image.BorderColor = color;
+        image.BorderWidth = width;
+        return image;
     }
 
     /// <summary>A picture (or a plain colour without one).</summary>
