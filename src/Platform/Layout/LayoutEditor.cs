@@ -149,7 +149,7 @@ public sealed class LayoutEditor : IDisposable
         foreach (ObjectSpec spec in _layout.Objects)
         {
             ScreenObject obj = _instance!.Session.ObjectOf(spec);
-            values[$"{spec.Id}|name"] = obj.Name;
+            values[$"{spec.Id}|name"] = JsonValue.Create(obj.Name).ToJsonString();
             values[$"{spec.Id}|active"] = obj.ActiveSelf ? "true" : "false";
             AddMembers(values, $"{spec.Id}|rect", obj.Transform);
             foreach (ComponentSpec component in spec.Components)
@@ -217,9 +217,8 @@ public sealed class LayoutEditor : IDisposable
             string label;
             if (parts[1] is "name" or "active")
             {
-                objectNode[parts[1]] = parts[1] == "name" ? JsonValue.Create(value) : node;
+                objectNode[parts[1]] = node;
                 label = parts[1];
-                value = parts[1] == "name" ? $"\"{value}\"" : value;
             }
             else if (parts[1] == "rect")
             {
@@ -243,8 +242,65 @@ public sealed class LayoutEditor : IDisposable
             }
             lines.Add($"{spec.Path}: {label} = {value}");
         }
+        if (_asset is null)
+        {
+            RewriteRenamedPaths();
+        }
         HasChanges |= lines.Count > 0;
         return lines;
+    }
+
+    /// <summary>References and binding targets in the file name objects by path; follow objects that the run renamed.</summary>
+    private void RewriteRenamedPaths()
+    {
+        var renames = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (ObjectSpec spec in _layout.Objects)
+        {
+            string live = LivePath(spec);
+            if (live != spec.Path)
+            {
+                renames[spec.Path] = live;
+            }
+        }
+        if (renames.Count > 0)
+        {
+            Rewrite(_document, renames);
+        }
+    }
+
+    private string LivePath(ObjectSpec spec)
+    {
+        string name = _instance!.Session.ObjectOf(spec).Name;
+        return spec.Parent is null ? name : LivePath(spec.Parent) + "/" + name;
+    }
+
+    private static void Rewrite(JsonNode? node, Dictionary<string, string> renames)
+    {
+        if (node is JsonArray array)
+        {
+            foreach (JsonNode? item in array)
+            {
+                Rewrite(item, renames);
+            }
+            return;
+        }
+        if (node is not JsonObject obj)
+        {
+            return;
+        }
+        foreach (string key in obj.Select(p => p.Key).ToArray())
+        {
+            JsonNode? value = obj[key];
+            if ((key == "$ref" || key == "target") && value is JsonValue text && text.TryGetValue(out string? path)
+                && renames.TryGetValue(path, out string? renamed))
+            {
+                obj[key] = renamed;
+            }
+            else
+            {
+                Rewrite(value, renames);
+            }
+        }
     }
 
     private JsonObject ObjectNode(ObjectSpec spec)
