@@ -1,0 +1,27 @@
+using KitLens.Platform.Scene;
+
+namespace KitLens.Platform.Layout;
+
+/// <summary>
+/// Places a copy of a template under its own object when created, so that a screen can carry shared panels
+/// (popup, loading overlay, tooltip) without repeating their layout. The copy is made active; components reach
+/// it through the statics the panels publish, not through references in the screen.
+/// </summary>
+public sealed class TemplateInstance : Component
+{
+    public ScreenObject? template;
+
+    /// <summary>The copy made at creation, or null when no template was set.</summary>
+    public ScreenObject? Instance { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (template is null)
+        {
+            Engine.Log.Warning($"{Object.Path}: a template instance without a template.");
+            return;
+        }
+        Instance = ScreenObject.Instantiate(template, Object);
+        Instance.SetActive(true);
+    }
+}
