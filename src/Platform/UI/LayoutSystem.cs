@@ -7,8 +7,8 @@ namespace KitLens.Platform.UI;
 /// <summary>
 /// The frame's layout pass: rebuilds layout groups and fitters where something changed. A rect change
 /// (<see cref="MarkDirty"/>, from <see cref="RectTransform.MarkLayoutDirty"/>) counts only when the rect's
-/// size changed since the pass last saw it, or the rect is new to it; moves, pivots and scales never
-/// re-lay anything. <see cref="MarkForRebuild"/> always counts. A counted rect re-lays the highest chain
+/// size (or the size its graphic reports, such as a text's) changed since the pass last saw it, or the
+/// rect is new to it; moves, pivots and scales alone never re-lay anything. <see cref="MarkForRebuild"/> always counts. A counted rect re-lays the highest chain
 /// of layout groups above it and everything below that. Children that appear, disappear or change order
 /// under a group re-lay it; a new screen size or a new stage re-lays everything. Changes that the pass
 /// itself makes are not counted again. Main thread only.
@@ -18,7 +18,7 @@ internal static class LayoutSystem
     private static readonly HashSet<RectTransform> Moved = new();
     private static readonly HashSet<RectTransform> Forced = new();
     private static readonly HashSet<LayoutGroup> Groups = new();
-    private static readonly Dictionary<RectTransform, Vector2> SeenSizes = new();
+    private static readonly Dictionary<RectTransform, Signature> SeenSizes = new();
     private static readonly List<RectTransform> Order = new();
     private static Stage? _stage;
     private static Vector2 _screenSize;
@@ -135,7 +135,7 @@ internal static class LayoutSystem
         {
             if (!rect.IsDestroyed)
             {
-                SeenSizes[rect] = rect.ComputedSize;
+                SeenSizes[rect] = Signature.Of(rect);
             }
         }
         _stageVersion = stage.Version;
@@ -174,12 +174,12 @@ internal static class LayoutSystem
 
     private static bool SizeChanged(RectTransform rect)
     {
-        Vector2 size = rect.ComputedSize;
-        if (SeenSizes.TryGetValue(rect, out Vector2 seen) && seen == size)
+        Signature now = Signature.Of(rect);
+        if (SeenSizes.TryGetValue(rect, out Signature seen) && seen == now)
         {
             return false;
         }
-        SeenSizes[rect] = size;
+        SeenSizes[rect] = now;
         return true;
     }
 
@@ -247,7 +247,7 @@ internal static class LayoutSystem
         {
             if (SeenSizes.ContainsKey(rect))
             {
-                SeenSizes[rect] = rect.ComputedSize;
+                SeenSizes[rect] = Signature.Of(rect);
             }
         }
         Order.Clear();
@@ -324,6 +324,22 @@ internal static class LayoutSystem
         catch (Exception ex)
         {
             Engine.Log.Error($"Exception in the layout of {component}: {ex}");
+        }
+    }
+
+    /// <summary>What a rect change can alter for layout: its size and what its graphic reports (a text's content).</summary>
+    private readonly record struct Signature(Vector2 Size, float PreferredWidth, float PreferredHeight)
+    {
+        public static Signature Of(RectTransform rect)
+        {
+            foreach (Component c in rect.Object.Components)
+            {
+                if (c is Graphic graphic && c.IsActiveAndEnabled)
+                {
+                    return new Signature(rect.ComputedSize, graphic.PreferredWidth, graphic.PreferredHeight);
+                }
+            }
+            return new Signature(rect.ComputedSize, -1f, -1f);
         }
     }
 }
