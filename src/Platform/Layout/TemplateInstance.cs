@@ -14,7 +14,7 @@ public sealed class TemplateInstance : Component
     /// <summary>The copy made at creation, or null when no template was set.</summary>
     public ScreenObject? Instance { get; private set; }
 
-    protected override void OnCreate()
+    protected internal override void OnCreate()
     {
         if (template is null)
         {
