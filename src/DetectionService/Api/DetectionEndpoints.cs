@@ -20,7 +20,6 @@ public static class DetectionEndpoints
         app.MapGet("/store/{tid}", Store);
         app.MapGet("/photos", ListPhotos);
         app.MapGet("/photos/{file}", DownloadPhoto);
-        app.MapFallback((HttpContext context) => Nok(StatusCodes.Status404NotFound, $"no such resource: {context.Request.Method} {context.Request.Path}"));
     }
 
     /// <summary>Writes a "nok" reply.</summary>

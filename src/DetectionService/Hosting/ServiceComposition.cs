@@ -68,6 +68,14 @@ public static class ServiceComposition
                 await DetectionEndpoints.Nok(StatusCodes.Status500InternalServerError, "internal error; nothing was stored").ExecuteAsync(context);
             }
         });
+        // Statuses set by the framework itself (no such path, a wrong method) get the same JSON shape as ours.
+        app.UseStatusCodePages(async pages =>
+        {
+            HttpContext context = pages.HttpContext;
+            await DetectionEndpoints.Nok(context.Response.StatusCode, $"{context.Request.Method} {context.Request.Path} failed with status {context.Response.StatusCode}")
+                .ExecuteAsync(context);
+        });
+
         // Routing runs after the path fix above, so "//detect" reaches "/detect".
         app.UseRouting();
         DetectionEndpoints.Map(app);

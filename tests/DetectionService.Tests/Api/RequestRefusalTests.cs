@@ -70,6 +70,7 @@ public sealed class RequestRefusalTests
     [InlineData("photos/0000000000000000000000000000000000000000000000000000000000000000.jpg", 404)]
     [InlineData("photos/..%2Fdetections.db", 404)]
     [InlineData("no/such/path", 404)]
+    [InlineData("detect?wait", 405)]
     public async Task Unknown_transactions_photos_and_paths_get_a_nok_reply(string path, int expectedStatus)
     {
         await using ServiceFixture fixture = await ServiceFixture.StartAsync();
