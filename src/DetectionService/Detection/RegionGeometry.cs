@@ -41,7 +41,7 @@ internal static class RegionGeometry
         double minor = Math.Max(0, mean - spread);
 
         // A pixel grid adds 1/12 px² of variance to a continuous shape; take it back out.
-        return (Math.Sqrt(12 * Math.Max(0, major - 1.0 / 12)) + 0, Math.Sqrt(12 * Math.Max(0, minor - 1.0 / 12)));
+        return (Math.Sqrt(12 * Math.Max(0, major - 1.0 / 12)), Math.Sqrt(12 * Math.Max(0, minor - 1.0 / 12)));
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public sealed class ExpirySweeper : IDisposable
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
     private readonly ITimer _timer;
-    private long _lastSweepTicks = long.MinValue;
+    private long _lastSweepTicks;
 
     private readonly ILogger<ExpirySweeper> _logger;
 
