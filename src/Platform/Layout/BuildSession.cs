@@ -6,8 +6,11 @@ namespace KitLens.Platform.Layout;
 /// Builds prepared layouts into live objects: first every object and component in file order, then the
 /// values, all inside one deferred lifecycle scope so that <c>OnCreate</c> runs in file order with the
 /// values already set and <c>OnEnable</c> follows in tree order. Templates that the values refer to are
-/// built once per session, as inactive copies under one inactive holder object. On a failure everything
-/// the session built is destroyed before the scope ends, so no lifecycle call reaches it. Main thread.
+/// built once per session, under one inactive holder object that lives on a stage of its own whose
+/// lifecycle stays deferred for good: template objects are never created, enabled or updated and never
+/// show up in the live stage's searches; only their copies (made by <see cref="ScreenObject.Instantiate"/>
+/// under a live parent) run. On a failure everything the session built is destroyed before the scope
+/// ends, so no lifecycle call reaches it. Main thread.
 /// </summary>
 internal sealed class BuildSession
 {
@@ -19,6 +22,12 @@ internal sealed class BuildSession
     private readonly Dictionary<PreparedLayout, ScreenObject> _templates = new(ReferenceEqualityComparer.Instance);
     private readonly List<ScreenObject> _created = new();
     private ScreenObject? _templateHolder;
+
+    // The one way to make a root on a stage other than the engine's; the holder's children follow its stage.
+    private static readonly System.Reflection.ConstructorInfo HolderConstructor = typeof(ScreenObject).GetConstructor(
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+        [typeof(string), typeof(ScreenObject), typeof(Stage)])
+        ?? throw new MissingMethodException(nameof(ScreenObject), "a constructor taking a stage");
 
     /// <summary>The holder of the templates built so far, or null when none was needed.</summary>
     public ScreenObject? TemplateHolder => _templateHolder;
@@ -61,7 +70,9 @@ internal sealed class BuildSession
         }
         if (_templateHolder is null)
         {
-            _templateHolder = new ScreenObject(TemplateHolderName);
+            var templateStage = new Stage();
+            _ = templateStage.DeferLifecycle();
+            _templateHolder = (ScreenObject)HolderConstructor.Invoke([TemplateHolderName, null, templateStage]);
             _templateHolder.SetActive(false);
             _created.Add(_templateHolder);
         }

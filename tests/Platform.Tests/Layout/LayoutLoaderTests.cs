@@ -172,6 +172,8 @@ public sealed class LayoutLoaderTests : IDisposable
         ProbeWidget main = Engine.Stage.Find("Canvas/Panel")!.GetComponent<ProbeWidget>()!;
         ScreenObject template = main.prefab!;
         ScreenObject parent = Engine.Stage.Find("Canvas")!;
+        Assert.DoesNotContain("Row:Create", ProbeWidget.Journal);
+        Assert.DoesNotContain(template.GetComponent<ProbeWidget>(), Engine.Stage.FindAll<ProbeWidget>(includeInactive: true));
 
         ScreenObject first = ScreenObject.Instantiate(template, parent);
         ScreenObject second = ScreenObject.Instantiate(template, parent);
@@ -187,6 +189,7 @@ public sealed class LayoutLoaderTests : IDisposable
             widget.onPress.Invoke();
             Assert.Equal(["Hit"], copy.Find("Label")!.GetComponent<ProbeReceiver>()!.Calls);
         }
+        Assert.Equal(2, ProbeWidget.Journal.Count(line => line == "Row:Create"));
         first.GetComponent<ProbeWidget>()!.label = "changed";
         Assert.Equal("row", second.GetComponent<ProbeWidget>()!.label);
         Assert.Equal("row", template.GetComponent<ProbeWidget>()!.label);
