@@ -117,7 +117,7 @@ public sealed class LayoutContent
 
     /// <summary>
     /// Builds an inactive copy of the template called <paramref name="name"/> (under an inactive holder
-    /// root) for code that instantiates it; the copy lives until the screen changes. Main thread.
+    /// root outside the stage) for code that instantiates it under a parent. Main thread.
     /// </summary>
     public ScreenObject LoadTemplate(string name)
     {
