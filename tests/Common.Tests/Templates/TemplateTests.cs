@@ -64,4 +64,25 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(0.625f, progress.sliderImage.FillAmount, 4);
         Assert.Equal(62.5f.ToString(System.Globalization.CultureInfo.CurrentCulture) + "%", progress.percentageValueText.Value);
     }
+
+    [Fact]
+    public void The_loading_overlay_template_starts_hidden_and_shows_progress_in_front()
+    {
+        Backdrop();
+        LayoutInstance overlay = _content.Load("Templates/Common/LoadingOverlay.json");
+        _host.Step();
+        CanvasGroup group = overlay.Roots[0].GetComponent<CanvasGroup>()!;
+        Assert.Same(overlay.Roots[0].GetComponent<GeneralLoading>(), GeneralLoading.instance);
+        Assert.Equal((0f, false, false), (group.Alpha, group.Interactable, group.BlocksRaycasts));
+
+        GeneralLoading.instance!.Open(true);
+        GeneralLoading.instance.UpdateSlider(4, 10);
+        _host.Step(5);
+        _host.SavePng(Path.Combine(AppAssets.RenderFolder, "loading.png"));
+
+        Assert.Equal((1f, true, true), (group.Alpha, group.Interactable, group.BlocksRaycasts));
+        Assert.True(overlay.Find("GeneralLoading/Card/ProgressRow")!.ActiveInHierarchy);
+        Assert.Equal("40%", overlay.Find("GeneralLoading/Card/ProgressRow/Percentage")!.GetComponent<Text>()!.Value);
+        Assert.Equal(1, overlay.Roots[0].GetComponent<Canvas>()!.SortOrder);
+    }
 }
