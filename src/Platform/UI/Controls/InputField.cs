@@ -267,15 +267,17 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             case Key.Backspace:
                 if (!DeleteSelection() && _caret > 0 && !_readOnly)
                 {
-                    Replace(_caret - 1, _caret, string.Empty);
-                    Move(_caret - 1, false);
+                    int at = _caret - 1;
+                    Replace(at, _caret, string.Empty);
+                    Move(at, false);
                 }
                 break;
             case Key.Delete:
                 if (!DeleteSelection() && _caret < Length() && !_readOnly)
                 {
-                    Replace(_caret, _caret + 1, string.Empty);
-                    Move(_caret, false);
+                    int at = _caret;
+                    Replace(at, at + 1, string.Empty);
+                    Move(at, false);
                 }
                 break;
             case Key.Left:
