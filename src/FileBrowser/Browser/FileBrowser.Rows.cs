@@ -138,14 +138,20 @@ public sealed partial class FileBrowser
         ItemMap[id] = row;
     }
 
-    /// <summary>A spare row from the pool, or a new copy of the row template in use (without a parent).</summary>
+    /// <summary>A spare row from the pool, or a new copy of the row template in use.</summary>
     internal ScreenObject? CheckPool()
     {
         if (m_Pool is not null && m_Pool.Children.Count > 0)
         {
             return m_Pool.Children[0];
         }
-        return _fileBaseTempInUse is null ? null : ScreenObject.Instantiate(_fileBaseTempInUse, null);
+        if (_fileBaseTempInUse is null)
+        {
+            return null;
+        }
+        // The copy is made straight into the list (AddItem places it there anyway), so that it lives on the
+        // browser's own stage rather than on the one that holds the template.
+        return ScreenObject.Instantiate(_fileBaseTempInUse, MainContentRT?.Object ?? Object);
     }
 
     internal void RemoveItem(int id)
