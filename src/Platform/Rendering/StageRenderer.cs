@@ -156,6 +156,12 @@ public sealed class StageRenderer
         {
             _animating = true;
         }
+        float margin = outline is null ? 1f : MathF.Max(MathF.Abs(outline.EffectDistance.X), MathF.Abs(outline.EffectDistance.Y)) + 1f;
+        if (graphic is not Text && canvas.QuickReject(SKRect.Inflate(context.Bounds, margin, margin)))
+        {
+            // Wholly outside the clip (a list row scrolled out of its viewport): nothing to draw.
+            return;
+        }
         try
         {
             if (outline is not null && outline.EffectColor.A > 0)

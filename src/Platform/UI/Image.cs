@@ -211,17 +211,20 @@ public sealed class Image : Graphic
     private void DrawSprite(DrawContext context, Sprite sprite, SKRect dest)
     {
         Texture2D texture = sprite.Texture;
-        SKImage image = texture.GetSkImage();
-        SKSamplingOptions sampling = texture.GetSamplingOptions();
         using SKColorFilter? tint = context.TintFilter(DrawColor);
         using var paint = new SKPaint { ColorFilter = tint, IsAntialias = false };
         // Sprite rects count rows from the bottom; the Skia image's rows run from the top.
         var source = SKRect.Create(sprite.Rect.X, texture.Height - sprite.Rect.YMax, sprite.Rect.Width, sprite.Rect.Height);
         if (_type != ImageType.Sliced || sprite.Border.IsEmpty)
         {
-            context.Canvas.DrawImage(image, source, dest, sampling, paint);
+            float drawScale = context.PixelScale * Math.Min(dest.Width / source.Width, dest.Height / source.Height);
+            SKImage level = TextureLevels.ForDrawing(texture, drawScale, out float fx, out float fy);
+            var scaled = new SKRect(source.Left * fx, source.Top * fy, source.Right * fx, source.Bottom * fy);
+            context.Canvas.DrawImage(level, scaled, dest, TextureLevels.Sampling(texture, level), paint);
             return;
         }
+        SKImage image = texture.GetSkImage();
+        SKSamplingOptions sampling = texture.GetSamplingOptions();
         float scale = ReferencePixelsPerUnit / sprite.PixelsPerUnit;
         SpriteBorder b = sprite.Border;
         float left = b.Left * scale, right = b.Right * scale, top = b.Top * scale, bottom = b.Bottom * scale;

@@ -69,7 +69,10 @@ public sealed class RawImage : Graphic
         {
             var source = SKRect.Create(_uvRect.X * w, (1f - _uvRect.YMax) * h, _uvRect.Width * w, _uvRect.Height * h);
             using var paint = new SKPaint { ColorFilter = tint };
-            context.Canvas.DrawImage(image, source, dest, sampling, paint);
+            float drawScale = context.PixelScale * Math.Min(dest.Width / source.Width, dest.Height / source.Height);
+            SKImage level = TextureLevels.ForDrawing(_texture, drawScale, out float fx, out float fy);
+            var scaled = new SKRect(source.Left * fx, source.Top * fy, source.Right * fx, source.Bottom * fy);
+            context.Canvas.DrawImage(level, scaled, dest, TextureLevels.Sampling(_texture, level), paint);
             return;
         }
         // Image pixel (px, py) with py from the top maps to the rect point: the uv rect spans the whole rect.

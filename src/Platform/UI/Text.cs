@@ -26,6 +26,7 @@ public sealed class Text : Graphic
 
     private TextLines? _unlimited;
     private TextLines? _wrapped;
+    private SKFont? _drawFont;
 
     public Text()
     {
@@ -124,7 +125,7 @@ public sealed class Text : Graphic
         {
             return;
         }
-        using SKFont font = CreateFont();
+        SKFont font = DrawFont();
         using var paint = new SKPaint { Color = context.Resolve(DrawColor), IsAntialias = true };
         float blockHeight = count * lines.LineHeight;
         int row = (int)_alignment / 3;
@@ -135,6 +136,17 @@ public sealed class Text : Graphic
             1 => (context.Height - blockHeight) / 2f,
             _ => context.Height - blockHeight,
         };
+        float left = column switch
+        {
+            0 => 0f,
+            1 => (context.Width - lines.Width) / 2f,
+            _ => context.Width - lines.Width,
+        };
+        if (context.Canvas.QuickReject(new SKRect(left - 2f, top - 2f, left + lines.Width + 2f, top + blockHeight + 2f)))
+        {
+            // Outside the clip (a row scrolled out of its viewport).
+            return;
+        }
         float baseline = top + lines.BaselineOffset;
         for (int i = 0; i < count; i++)
         {
@@ -155,6 +167,15 @@ public sealed class Text : Graphic
         Edging = SKFontEdging.Antialias,
         Hinting = SKFontHinting.Slight,
     };
+
+    /// <summary>The font used for drawing, kept until a font setting changes.</summary>
+    private SKFont DrawFont() => _drawFont ??= CreateFont();
+
+    protected internal override void OnDestroy()
+    {
+        _drawFont?.Dispose();
+        _drawFont = null;
+    }
 
     private int VisibleCount(TextLines lines, float height)
     {
@@ -200,6 +221,8 @@ public sealed class Text : Graphic
         field = value;
         _unlimited = null;
         _wrapped = null;
+        _drawFont?.Dispose();
+        _drawFont = null;
         SetDirty();
         if (IsCreated && !IsDestroyed)
         {

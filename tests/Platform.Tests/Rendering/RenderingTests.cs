@@ -156,6 +156,34 @@ public sealed class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_big_texture_drawn_small_averages_its_pixels_and_follows_new_uploads()
+    {
+        // A one-pixel checkerboard of 512 x 512 drawn into 29 x 29: every pixel should come out mid grey.
+        var pixels = new Color32[512 * 512];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = ((i % 512) + (i / 512)) % 2 == 0 ? new Color32(0, 0, 0, 255) : new Color32(255, 255, 255, 255);
+        }
+        Texture2D texture = Texture2D.CreateFromPixels(512, 512, pixels, mipChain: false);
+        RawImage raw = UiFactory.RawImage(_canvas.Object, "Raw", texture);
+        UiFactory.Place(raw.Transform, new Rect(0, 0, 29, 29));
+        SKBitmap frame = _host.DrawNow();
+        for (int y = 2; y < 28; y += 5)
+        {
+            for (int x = 2; x < 28; x += 5)
+            {
+                Assert.InRange(Pixel(frame, x, y).Red, 112, 143);
+            }
+        }
+
+        Array.Fill(pixels, new Color32(255, 0, 0, 255));
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        frame = _host.DrawNow();
+        AssertPixel(frame, 16, 16, Red);
+    }
+
+    [Fact]
     public void Sprites_keep_their_rows_upright_and_keep_aspect_fits_and_centres()
     {
         // A 1 x 2 texture: bottom row red, top row blue (rows count from the bottom).
