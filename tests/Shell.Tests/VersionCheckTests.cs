@@ -19,9 +19,21 @@ public sealed class VersionCheckTests
 
     [Theory]
     [MemberData(nameof(ServedVersions))]
-    public async Task Published_version_is_compared_as_a_number(string? served, string current, VersionCheckOutcome outcome, float? published)
+    public void Published_version_is_compared_as_a_number(string? served, string current, VersionCheckOutcome outcome, float? published)
     {
-        await using LoopbackServer server = await VersionFiles.StartAsync(served is null ? [] : new() { ["Kit"] = served });
+        LoopbackServer server = VersionFiles.Start(served is null ? [] : new() { ["Kit"] = served });
+        try
+        {
+            Check(server, served, current, outcome, published);
+        }
+        finally
+        {
+            VersionFiles.Stop(server);
+        }
+    }
+
+    private static void Check(LoopbackServer server, string? served, string current, VersionCheckOutcome outcome, float? published)
+    {
         string address = VersionCheck.VersionFileAddress(server.BaseUrl, "Kit", out _)!;
         var output = new StringWriter();
 
