@@ -21,7 +21,8 @@ internal static class FolderListing
     private static readonly EnumerationOptions Options = new()
     {
         RecurseSubdirectories = false,
-        IgnoreInaccessible = true,
+        // A folder that may not be listed must fail, so that the browser can say so.
+        IgnoreInaccessible = false,
         AttributesToSkip = 0,
         ReturnSpecialDirectories = false,
     };

@@ -71,13 +71,21 @@ public sealed class FolderListingTests : IDisposable
     [Fact]
     public void AnUnreadableFolderListsNothing()
     {
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root")
+        string locked = _dir.Folder("locked");
+        _dir.File("locked/secret.png");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(locked, UnixFileMode.None);
+        }
+        if (Directory.Exists("/proc/1/map_files") && Environment.UserName == "root")
+        {
+            // Whoever may read everything is still refused this one by the kernel.
+            locked = "/proc/1/map_files";
+        }
+        else if (OperatingSystem.IsWindows())
         {
             return;
         }
-        string locked = _dir.Folder("locked");
-        _dir.File("locked/secret.png");
-        File.SetUnixFileMode(locked, UnixFileMode.None);
         var dirs = new List<FileEntry> { new("stale", FileAttributes.Directory) };
         var files = new List<FileEntry> { new("stale", FileAttributes.Normal) };
 
