@@ -110,7 +110,7 @@ public sealed class Text : Graphic
     public float MeasureWidth(string text)
     {
         using SKFont font = CreateFont();
-        return font.MeasureText(text);
+        return GlyphFallback.Measure(font, text);
     }
 
     protected internal override void OnDraw(DrawContext context)
@@ -157,7 +157,7 @@ public sealed class Text : Graphic
                 1 => (context.Width - line.Width) / 2f,
                 _ => context.Width - line.Width,
             };
-            context.Canvas.DrawText(line.Text, x, baseline + (i * lines.LineHeight), SKTextAlign.Left, font, paint);
+            GlyphFallback.Draw(context.Canvas, line.Text, x, baseline + (i * lines.LineHeight), font, paint);
         }
     }
 

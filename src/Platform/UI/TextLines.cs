@@ -56,7 +56,7 @@ internal sealed class TextLines
 
     private static void BreakParagraph(string paragraph, SKFont font, float width, List<TextLine> lines)
     {
-        float full = font.MeasureText(paragraph);
+        float full = GlyphFallback.Measure(font, paragraph);
         if (full <= width || float.IsPositiveInfinity(width) || paragraph.Length == 0)
         {
             lines.Add(new TextLine(paragraph, full));
@@ -81,7 +81,7 @@ internal sealed class TextLines
                 }
             }
             string line = paragraph[start..end].TrimEnd();
-            lines.Add(new TextLine(line, font.MeasureText(line)));
+            lines.Add(new TextLine(line, GlyphFallback.Measure(font, line)));
             start = end;
             while (start < paragraph.Length && paragraph[start] == ' ')
             {
@@ -98,7 +98,7 @@ internal sealed class TextLines
         while (low < high)
         {
             int mid = (low + high + 1) / 2;
-            if (font.MeasureText(text.AsSpan(start, mid)) <= width)
+            if (GlyphFallback.Measure(font, text.AsSpan(start, mid)) <= width)
             {
                 low = mid;
             }

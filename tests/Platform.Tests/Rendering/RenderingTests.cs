@@ -253,6 +253,36 @@ public sealed class RenderingTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void Letters_the_bundled_font_lacks_come_from_a_system_font()
+    {
+        Skip.If(SKFontManager.Default.MatchCharacter('你') is null && !File.Exists("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"), "no system font with Chinese letters");
+        // Without a fallback both letters would come out as the same empty box.
+        Text label = UiFactory.Label(_canvas.Object, "Label", "你", 40, Color.Black, TextAnchor.MiddleCenter);
+        UiFactory.Place(label.Transform, new Rect(0, 0, 100, 100));
+        string first = Signature(_host.DrawNow());
+        label.Value = "好";
+        string second = Signature(_host.DrawNow());
+
+        Assert.NotEqual(first, second);
+        using var interOnly = new SKFont(FontLibrary.Get(FontFace.Inter, FontStyle.Normal), 40);
+        Assert.False(interOnly.Typeface.ContainsGlyphs("你"));
+    }
+
+    /// <summary>Which pixels of the lower-left 100 x 100 are dark, as a string of 0s and 1s.</summary>
+    private static string Signature(SKBitmap frame)
+    {
+        var bits = new System.Text.StringBuilder();
+        for (int y = 0; y < 100; y += 2)
+        {
+            for (int x = 0; x < 100; x += 2)
+            {
+                bits.Append(Pixel(frame, x, y).Red < 128 ? '1' : '0');
+            }
+        }
+        return bits.ToString();
+    }
+
     [Fact]
     public void Idle_frames_are_not_drawn_and_a_change_draws_again()
     {
