@@ -1,0 +1,234 @@
+using TarvikCommon;
+using TARVIKFileBrowser.Tests.Support;
+
+namespace TARVIKFileBrowser.Tests.Browser;
+
+[Collection("Engine")]
+public sealed class FileOperationTests : IDisposable
+{
+    private readonly BrowserRig _rig = new();
+    private readonly List<(string Title, string Message, DynamicButtonInfo[] Buttons)> _popups = new();
+
+    public FileOperationTests() => DynamicPopupWindow.OnPopupCalled += OnPopup;
+
+    public void Dispose()
+    {
+        DynamicPopupWindow.OnPopupCalled -= OnPopup;
+        _rig.Dispose();
+    }
+
+    private FileBrowser B => _rig.Browser;
+
+    private void OnPopup(string title, string msg, DynamicButtonInfo a, DynamicButtonInfo b, DynamicButtonInfo c) => _popups.Add((title, msg, new[] { a, b, c }));
+
+    private int IndexOf(string name) => Enumerable.Range(0, B.ItemNum).First(i => B.GetItemInfo(i)!.Name == name);
+
+    private void Select(string name) => B.SelectingID = IndexOf(name);
+
+    [Theory]
+    [InlineData("New:Folder", "Name contains invalid characters.")]
+    [InlineData("taken", "That folder exists already.")]
+    public void ABadNewFolderNameGivesTheErrorPopupAndKeepsThePanel(string name, string message)
+    {
+        _rig.Dir.Folder("taken");
+        _rig.Open(_rig.Settings());
+        B.m_NewFolderPanel!.SetActive(true);
+        B.m_NewFolderInputfield!.Text = name;
+
+        B.m_NewFolderCreateBtn!.Press();
+
+        var popup = Assert.Single(_popups);
+        Assert.Equal("Error!", popup.Title);
+        Assert.Equal(message, popup.Message);
+        Assert.False(popup.Buttons[0].enableIt);
+        Assert.True(popup.Buttons[1].enableIt);
+        Assert.Equal("OK", popup.Buttons[1].btnTitle);
+        Assert.False(popup.Buttons[2].enableIt);
+        Assert.True(B.m_NewFolderPanel.ActiveSelf);
+        Assert.False(Directory.Exists(_rig.Dir["New:Folder"]));
+    }
+
+    [Fact]
+    public void ANewFolderIsCreatedListedAndThePanelCloses()
+    {
+        _rig.Open(_rig.Settings());
+        B.m_NewFolderPanel!.SetActive(true);
+        B.m_NewFolderInputfield!.Text = "Trip";
+        B.CreateNewFolder();
+        Assert.True(Directory.Exists(_rig.Dir["Trip"]));
+        Assert.Contains("Trip", _rig.Listed);
+        Assert.False(B.m_NewFolderPanel.ActiveSelf);
+        Assert.Empty(_popups);
+    }
+
+    [Fact]
+    public void CopyAndPasteInTheSameFolderMakesAFreeNameOnce()
+    {
+        _rig.Dir.File("a.txt", "x");
+        _rig.Open(_rig.Settings());
+        Select("a.txt");
+        B.CopyFile();
+        Assert.True(B.m_PasteFile!.Interactable);
+
+        B.PasteFile();
+
+        Assert.Equal("x", File.ReadAllText(_rig.Dir["a(1).txt"]));
+        Assert.Contains("a(1).txt", _rig.Listed);
+        Assert.False(B.m_PasteFile.Interactable);
+        Assert.Equal(string.Empty, B.copyCutFilePath);
+    }
+
+    [Fact]
+    public void CutAndPasteMovesTheFileToAnotherFolder()
+    {
+        _rig.Dir.File("x/a.txt", "moved");
+        string y = _rig.Dir.Folder("y");
+        _rig.Open(_rig.Settings());
+        B.Goto(_rig.Dir["x"]);
+        Select("a.txt");
+        B.CutFile();
+        Assert.True(B.IsCut);
+
+        B.Goto(y);
+        B.PasteFile();
+
+        Assert.False(File.Exists(_rig.Dir["x/a.txt"]));
+        Assert.Equal("moved", File.ReadAllText(_rig.Dir["y/a.txt"]));
+    }
+
+    [Fact]
+    public void PastingAFileThatVanishedShowsThePlatformsMessageAndKeepsTheClipboard()
+    {
+        string a = _rig.Dir.File("a.txt");
+        _rig.Open(_rig.Settings());
+        Select("a.txt");
+        B.CopyFile();
+        File.Delete(a);
+
+        B.PasteFile();
+
+        var popup = Assert.Single(_popups);
+        Assert.Equal("Error!", popup.Title);
+        Assert.NotEqual("success", popup.Message);
+        Assert.Equal(a, B.copyCutFilePath);
+    }
+
+    [Theory]
+    [InlineData("holiday", "holiday.jpg")]
+    [InlineData("holiday.png", "holiday.png.jpg")]
+    public void RenameKeepsTheExtension(string newName, string expected)
+    {
+        _rig.Dir.File("photo.jpg", "img");
+        _rig.Open(_rig.Settings());
+        Select("photo.jpg");
+        B.OpenRenameFilePanel();
+        Assert.Equal("photo", B.m_RenameFileInputfield!.Text);
+        B.m_RenameFileInputfield.Text = newName;
+
+        B.m_RenameFileBtn!.Press();
+
+        Assert.Equal("img", File.ReadAllText(_rig.Dir[expected]));
+        Assert.False(File.Exists(_rig.Dir["photo.jpg"]));
+        Assert.False(B.m_RenameFilePanel!.ActiveSelf);
+        Assert.Contains(expected, _rig.Listed);
+    }
+
+    [Fact]
+    public void RenamingOntoAnExistingNameClosesThePanelAndChangesNothing()
+    {
+        _rig.Dir.File("photo.jpg", "mine");
+        _rig.Dir.File("holiday.jpg", "theirs");
+        _rig.Open(_rig.Settings());
+        Select("photo.jpg");
+        B.OpenRenameFilePanel();
+        B.m_RenameFileInputfield!.Text = "holiday";
+
+        B.RenameFile();
+
+        Assert.False(B.m_RenameFilePanel!.ActiveSelf);
+        Assert.Equal("mine", File.ReadAllText(_rig.Dir["photo.jpg"]));
+        Assert.Equal("theirs", File.ReadAllText(_rig.Dir["holiday.jpg"]));
+        Assert.Empty(_popups);
+    }
+
+    [Theory]
+    [InlineData("../escaped")]
+    [InlineData("sub/inner")]
+    public void ARenameThatWouldLeaveTheFolderIsRefused(string newName)
+    {
+        _rig.Dir.File("photo.jpg");
+        _rig.Dir.Folder("sub");
+        _rig.Open(_rig.Settings());
+        Select("photo.jpg");
+        B.OpenRenameFilePanel();
+        B.m_RenameFileInputfield!.Text = newName;
+
+        B.RenameFile();
+
+        Assert.Equal("Name contains invalid characters.", Assert.Single(_popups).Message);
+        Assert.True(File.Exists(_rig.Dir["photo.jpg"]));
+        Assert.True(B.m_RenameFilePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void DeleteAsksWithTheItemsNameAndRemovesAFolderWithItsContents()
+    {
+        _rig.Dir.File("report.txt");
+        _rig.Dir.File("old/inner/x.txt");
+        _rig.Open(_rig.Settings());
+
+        Select("report.txt");
+        B.OpenDeletePanel();
+        Assert.Equal(B.DeleteWindowBaseMSG.Replace("{0}", "report.txt"), B.m_DeleteFolderMsg!.Value);
+        Assert.True(B.m_DeleteFolderPanel!.ActiveSelf);
+
+        Select("old");
+        B.DeleteFileFolder();
+        Assert.False(Directory.Exists(_rig.Dir["old"]));
+        Assert.False(B.m_DeleteFolderPanel.ActiveSelf);
+        Assert.Equal(new[] { "report.txt" }, _rig.Listed);
+    }
+
+    [Fact]
+    public void DeletingAVanishedFileShowsThePlatformsMessage()
+    {
+        string gone = _rig.Dir.File("gone.txt");
+        _rig.Open(_rig.Settings());
+        Select("gone.txt");
+        B.OpenDeletePanel();
+        File.Delete(gone);
+
+        B.DeleteFileFolder();
+
+        Assert.Equal("Error!", Assert.Single(_popups).Title);
+        Assert.True(B.m_DeleteFolderPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutASelectionTheOperationsDoNothing()
+    {
+        _rig.Open(_rig.Settings());
+        B.OpenDeletePanel();
+        B.DeleteFileFolder();
+        B.CopyFile();
+        B.RenameFile();
+        B.ShareFile();
+        Assert.False(B.m_DeleteFolderPanel!.ActiveSelf);
+        Assert.Equal(string.Empty, B.copyCutFilePath);
+        Assert.Empty(_popups);
+    }
+
+    [Fact]
+    public void SharingLogsTheOutcome()
+    {
+        string photo = _rig.Dir.File("photo.png");
+        _rig.Open(_rig.Settings());
+        Select("photo.png");
+
+        B.ShareFile();
+
+        var sheet = (KitLens.Platform.Services.RecordingShareSheet)_rig.Host.TestServices.ShareSheet;
+        Assert.Equal(new KitLens.Platform.Services.ShareRequest(photo, null, "photo.png", "photo.png"), Assert.Single(sheet.Requests));
+        Assert.True(_rig.Host.Log.Memory.Contains("Share result: Shared, selected app: test.share"));
+    }
+}
