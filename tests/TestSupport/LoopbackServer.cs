@@ -89,19 +89,6 @@ public sealed class LoopbackServer : IAsyncDisposable
         return port;
     }
 
-    /// <summary>
-    /// A handler that announces <paramref name="announcedLength"/> bytes, sends only <paramref name="sent"/>,
-    /// then drops the connection: a server that dies in the middle of a reply.
-    /// </summary>
-    public static RequestDelegate ClosesMidReply(byte[] sent, int announcedLength) => async context =>
-    {
-        context.Response.ContentLength = announcedLength;
-        context.Response.ContentType = "application/octet-stream";
-        await context.Response.Body.WriteAsync(sent);
-        await context.Response.Body.FlushAsync();
-        context.Abort();
-    };
-
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

@@ -28,6 +28,8 @@ internal static class RequestErrorText
             case HttpRequestException { HttpRequestError: HttpRequestError.InvalidResponse }:
             case HttpIOException { HttpRequestError: HttpRequestError.InvalidResponse }:
                 return $"Invalid reply from {endpoint}";
+            case Exception any when FindInner<SocketException>(any) is { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted }:
+                return $"Connection to {endpoint} was reset before the reply was complete";
             case HttpRequestException request when FindInner<SocketException>(request) is { } socket:
                 return $"Cannot connect to {endpoint} ({Describe(socket.SocketErrorCode)})";
             case HttpRequestException request when FindInner<AuthenticationException>(request) is { } authentication:

@@ -130,10 +130,11 @@ public sealed class DesktopApplicationServices : IApplicationServices
         {
             return false;
         }
-        if (Path.IsPathFullyQualified(url) && (Directory.Exists(url) || File.Exists(url)))
+        if (Path.IsPathFullyQualified(url) && !url.Contains("://", StringComparison.Ordinal))
         {
+            // A plain local path: only one that exists is handed to the opener.
             target = url;
-            return true;
+            return Directory.Exists(url) || File.Exists(url);
         }
         if (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && OpenableSchemes.Contains(uri.Scheme))
         {
