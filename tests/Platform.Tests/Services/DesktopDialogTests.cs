@@ -29,7 +29,8 @@ public sealed class DesktopDialogTests : IDisposable
     {
         string picked = _folder.Write("my photo; $(rm -rf).png", [1, 2, 3]);
         string argumentsFile = _folder.File("args.txt");
-        string zenity = _folder.WriteScript("zenity", $"for a in \"$@\"; do echo \"$a\" >> '{argumentsFile}'; done\nprintf '%s\\n' '{picked}'");
+        string go = _folder.File("go");
+        string zenity = _folder.WriteScript("zenity", $"for a in \"$@\"; do echo \"$a\" >> '{argumentsFile}'; done\nwhile [ ! -f '{go}' ]; do sleep 0.02; done\nprintf '%s\\n' '{picked}'");
         var picker = new DesktopFilePicker(Locate(zenity: zenity), () => _folder.Path);
         var results = new List<string?>();
         var done = new ManualResetEventSlim();
@@ -38,6 +39,12 @@ public sealed class DesktopDialogTests : IDisposable
 
         Assert.Equal(PermissionAnswer.Granted, answer);
         Assert.True(picker.IsBusy);
+        var second = new ManualResetEventSlim();
+        string? secondResult = "unset";
+        picker.PickFile(path => { secondResult = path; second.Set(); }, "png");
+        Assert.True(second.Wait(Patience));
+        Assert.Null(secondResult);
+        File.WriteAllText(go, string.Empty);
         Assert.True(done.Wait(Patience));
         Assert.Equal([picked], results);
         Assert.False(picker.IsBusy);
