@@ -5,11 +5,13 @@ using SkiaSharp;
 namespace KitLens.Platform.Rendering;
 
 /// <summary>
-/// Halved copies of textures for drawing them much smaller than their size (a 4000 x 3000 photo in an
-/// 800 x 600 panel): sampling the nearest copy at least as large as the drawn size costs a fraction of
-/// sampling the full picture every frame and looks the same. Copies are made on first need, kept per
-/// texture and dropped when the texture's pixels are uploaded again. Point-filtered textures always
-/// draw from their full pixels.
+/// Smaller copies of textures for drawing them smaller than their size (a 4000 x 3000 photo in an
+/// 800 x 600 panel). Halved copies: sampling the nearest one at least as large as the drawn size costs
+/// a fraction of sampling the full picture and looks the same. Exact copies: once a picture is drawn
+/// at the same device size in two frames running, a copy of exactly that many pixels is made and then
+/// copied 1:1 to the frame, which is the cheapest draw there is; while its size keeps changing (an
+/// animation), the halved copies serve. Copies are kept per texture and dropped when its pixels are
+/// uploaded again. Point-filtered textures always draw from their full pixels.
 /// </summary>
 internal static class TextureLevels
 {
@@ -44,9 +46,89 @@ internal static class TextureLevels
     public static SKSamplingOptions Sampling(Texture2D texture, SKImage image) =>
         ReferenceEquals(image, texture.GetSkImage()) ? texture.GetSamplingOptions() : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
 
+    /// <summary>
+    /// Draws <paramref name="source"/> (texture pixels, rows from the top) of <paramref name="texture"/> into
+    /// <paramref name="dest"/> from an exact-size copy when the canvas is unrotated and the picture shrinks;
+    /// returns false when the caller should draw it the ordinary way.
+    /// </summary>
+    public static bool TryDrawExact(SKCanvas canvas, Texture2D texture, SKRect source, SKRect dest, SKPaint paint)
+    {
+        if (texture.FilterMode == FilterMode.Point || source.Width <= 0 || source.Height <= 0)
+        {
+            return false;
+        }
+        SKMatrix m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0 || m.Persp0 != 0 || m.Persp1 != 0)
+        {
+            return false;
+        }
+        SKRect device = m.MapRect(dest);
+        int width = (int)MathF.Round(device.Width);
+        int height = (int)MathF.Round(device.Height);
+        if (width <= 0 || height <= 0)
+        {
+            return true;
+        }
+        if (width >= source.Width || height >= source.Height)
+        {
+            return false;
+        }
+        SKImage full = texture.GetSkImage();
+        Levels levels = Cache.GetValue(texture, _ => new Levels());
+        if (levels.Version != texture.UploadCount || !ReferenceEquals(levels.Source, full))
+        {
+            levels.Reset(full, texture.UploadCount);
+        }
+        var key = new ExactKey(source, width, height);
+        if (levels.ExactImage is null || levels.ExactKey != key)
+        {
+            if (levels.LastRequest != key)
+            {
+                levels.LastRequest = key;
+                return false;
+            }
+            levels.SetExact(key, MakeExact(texture, source, width, height));
+        }
+        int saved = canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(levels.ExactImage!, MathF.Round(device.Left), MathF.Round(device.Top), new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        canvas.RestoreToCount(saved);
+        return true;
+    }
+
+    private static SKImage MakeExact(Texture2D texture, SKRect source, int width, int height)
+    {
+        SKImage level = ForDrawing(texture, width / source.Width, out float fx, out float fy);
+        var scaled = new SKRect(source.Left * fx, source.Top * fy, source.Right * fx, source.Bottom * fy);
+        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawImage(level, scaled, SKRect.Create(0, 0, width, height), new SKSamplingOptions(SKCubicResampler.Mitchell));
+        }
+        using SKPixmap pixmap = bitmap.PeekPixels();
+        return SKImage.FromPixelCopy(pixmap);
+    }
+
+    private readonly record struct ExactKey(SKRect Source, int Width, int Height);
+
     private sealed class Levels
     {
         private readonly List<SKImage> _images = new();
+
+        public ExactKey LastRequest { get; set; }
+
+        public ExactKey ExactKey { get; private set; }
+
+        public SKImage? ExactImage { get; private set; }
+
+        public void SetExact(ExactKey key, SKImage image)
+        {
+            ExactImage?.Dispose();
+            ExactImage = image;
+            ExactKey = key;
+        }
 
         public int Version { get; private set; } = -1;
 
@@ -59,6 +141,9 @@ internal static class TextureLevels
                 image.Dispose();
             }
             _images.Clear();
+            ExactImage?.Dispose();
+            ExactImage = null;
+            LastRequest = default;
             Source = source;
             Version = version;
         }

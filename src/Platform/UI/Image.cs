@@ -217,6 +217,10 @@ public sealed class Image : Graphic
         var source = SKRect.Create(sprite.Rect.X, texture.Height - sprite.Rect.YMax, sprite.Rect.Width, sprite.Rect.Height);
         if (_type != ImageType.Sliced || sprite.Border.IsEmpty)
         {
+            if (TextureLevels.TryDrawExact(context.Canvas, texture, source, dest, paint))
+            {
+                return;
+            }
             float drawScale = context.PixelScale * Math.Min(dest.Width / source.Width, dest.Height / source.Height);
             SKImage level = TextureLevels.ForDrawing(texture, drawScale, out float fx, out float fy);
             var scaled = new SKRect(source.Left * fx, source.Top * fy, source.Right * fx, source.Bottom * fy);

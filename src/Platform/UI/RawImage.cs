@@ -69,6 +69,10 @@ public sealed class RawImage : Graphic
         {
             var source = SKRect.Create(_uvRect.X * w, (1f - _uvRect.YMax) * h, _uvRect.Width * w, _uvRect.Height * h);
             using var paint = new SKPaint { ColorFilter = tint };
+            if (TextureLevels.TryDrawExact(context.Canvas, _texture, source, dest, paint))
+            {
+                return;
+            }
             float drawScale = context.PixelScale * Math.Min(dest.Width / source.Width, dest.Height / source.Height);
             SKImage level = TextureLevels.ForDrawing(_texture, drawScale, out float fx, out float fy);
             var scaled = new SKRect(source.Left * fx, source.Top * fy, source.Right * fx, source.Bottom * fy);

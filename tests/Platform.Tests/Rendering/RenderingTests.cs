@@ -167,20 +167,32 @@ public sealed class RenderingTests : IDisposable
         Texture2D texture = Texture2D.CreateFromPixels(512, 512, pixels, mipChain: false);
         RawImage raw = UiFactory.RawImage(_canvas.Object, "Raw", texture);
         UiFactory.Place(raw.Transform, new Rect(0, 0, 29, 29));
-        SKBitmap frame = _host.DrawNow();
-        for (int y = 2; y < 28; y += 5)
+        // The first frame samples a halved copy; the next ones, at the same size, an exact-size copy.
+        for (int frameNumber = 0; frameNumber < 3; frameNumber++)
         {
-            for (int x = 2; x < 28; x += 5)
+            SKBitmap frame = _host.DrawNow();
+            for (int y = 2; y < 28; y += 5)
             {
-                Assert.InRange(Pixel(frame, x, y).Red, 112, 143);
+                for (int x = 2; x < 28; x += 5)
+                {
+                    Assert.InRange(Pixel(frame, x, y).Red, 112, 143);
+                }
             }
+            AssertPixel(frame, 29, 29, StageRenderer.Background);
         }
 
         Array.Fill(pixels, new Color32(255, 0, 0, 255));
         texture.SetPixels32(pixels);
         texture.Apply();
-        frame = _host.DrawNow();
-        AssertPixel(frame, 16, 16, Red);
+        AssertPixel(_host.DrawNow(), 16, 16, Red);
+        AssertPixel(_host.DrawNow(), 16, 16, Red);
+
+        // Moved and resized, it follows at once.
+        UiFactory.Place(raw.Transform, new Rect(50, 50, 40, 40));
+        SKBitmap moved = _host.DrawNow();
+        AssertPixel(moved, 16, 16, StageRenderer.Background);
+        AssertPixel(moved, 70, 70, Red);
+        AssertPixel(_host.DrawNow(), 89, 89, Red);
     }
 
     [Fact]
