@@ -1,0 +1,101 @@
+using BenchmarkDotNet.Attributes;
+using KitLens.Platform.Hosting;
+using KitLens.Platform.Layout;
+using KitLens.Platform.UI;
+using TARVIKFileBrowser;
+
+namespace KitLens.Bench.FileBrowser;
+
+/// <summary>
+/// The file browser on a folder of 100,000 files: from <c>Goto</c> to the first rows drawn (listing,
+/// filtering, rows for the top of the list, one frame drawn), against a bare enumeration of the same
+/// folder; and one frame of scrolling through it (a new scroll position, rows moved through the pool,
+/// layout and drawing). Budgets: Goto at most 1.5 times the bare enumeration; a scroll frame at most 4 ms.
+/// </summary>
+[MemoryDiagnoser]
+public class FileBrowserBenchmarks
+{
+    private const int FileCount = 100_000;
+
+    private string _folder = null!;
+    private HeadlessHost _host = null!;
+    private TARVIKFileBrowser.FileBrowser _browser = null!;
+    private int _step;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "kitlens-bench-browser-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        for (int i = 0; i < FileCount; i++)
+        {
+            File.Create(Path.Combine(_folder, $"photo_{i:D6}.jpg")).Dispose();
+        }
+        string assets = FindAssets();
+        FontLibrary.Folder = Path.Combine(assets, "Fonts");
+        _host = new HeadlessHost(1280, 800);
+        var content = new LayoutContent(assets, [typeof(TARVIKFileBrowser.FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly]);
+        content.Load("Templates/FileBrowser/FileBrowser.json");
+        _browser = TARVIKFileBrowser.FileBrowser.instance!;
+        var settings = new FBSettingsSO
+        {
+            platformSelected = FileBrowserPlatform.PC,
+            openOptions = FileBrowserOpenOptions.LOAD,
+            fileExtensions = ["*.jpg", "*.jpeg", "*.png"],
+            defaultPath = _folder,
+            saveLastAddress = false,
+        };
+        _host.TestServices.Preferences.DeleteKey(TARVIKFileBrowser.FileBrowser.LastVisitedAddressKey);
+        _browser.LoadFileBrowser(settings);
+        _host.Step(2);
+        if (_browser.ItemNum != FileCount)
+        {
+            throw new InvalidOperationException($"Listed {_browser.ItemNum} of {FileCount} files.");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>The anchor: the platform's own enumeration of the same folder, names collected.</summary>
+    [Benchmark(Baseline = true)]
+    public int BareEnumeration() => Directory.EnumerateFileSystemEntries(_folder).ToList().Count;
+
+    /// <summary>Going to the folder: listing, type filters, the rows for the top, and the frame that draws them.</summary>
+    [Benchmark]
+    public int GotoToFirstRowsDrawn()
+    {
+        _browser.Goto(_folder);
+        _host.DrawNow();
+        return _browser.MainContentRT!.Object.Children.Count;
+    }
+
+    /// <summary>One frame of scrolling: the list moves by a few rows (rows pass through the pool), then layout and drawing.</summary>
+    [Benchmark]
+    public int ScrollFrame()
+    {
+        _step = (_step + 1) % 2000;
+        var scroll = _browser.MainContentRT!.Object.GetComponentInParent<KitLens.Platform.UI.Controls.ScrollView>()!;
+        scroll.VerticalNormalizedPosition = 1f - (_step / 2000f);
+        _host.RunFrame(1f / 60f);
+        _host.DrawNow();
+        return _browser.MainContentRT!.Object.Children.Count;
+    }
+
+    private static string FindAssets()
+    {
+        for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "KitLens.slnx")))
+            {
+                return Path.Combine(folder.FullName, "src", "App", "Assets");
+            }
+        }
+        string fromWorkingFolder = Path.GetFullPath(Path.Combine("src", "App", "Assets"));
+        return Directory.Exists(fromWorkingFolder) ? fromWorkingFolder : throw new DirectoryNotFoundException("The app's assets folder was not found.");
+    }
+}
