@@ -74,7 +74,7 @@ public class FileBrowserBenchmarks
         return _browser.MainContentRT!.Object.Children.Count;
     }
 
-    /// <summary>One frame of scrolling: the list moves by a few rows (rows pass through the pool), then layout and drawing.</summary>
+    /// <summary>One frame of scrolling: the list moves by about 50 rows (rows pass through the pool), then the frame's layout and drawing.</summary>
     [Benchmark]
     public int ScrollFrame()
     {
@@ -82,7 +82,6 @@ public class FileBrowserBenchmarks
         var scroll = _browser.MainContentRT!.Object.GetComponentInParent<KitLens.Platform.UI.Controls.ScrollView>()!;
         scroll.VerticalNormalizedPosition = 1f - (_step / 2000f);
         _host.RunFrame(1f / 60f);
-        _host.DrawNow();
         return _browser.MainContentRT!.Object.Children.Count;
     }
 

@@ -50,7 +50,7 @@ internal static class FolderListing
             }
             var enumeration = new FileSystemEnumerable<FileEntry>(
                 basePath,
-                (ref FileSystemEntry entry) => new FileEntry(basePath + entry.FileName.ToString(), entry.Attributes),
+                (ref FileSystemEntry entry) => new FileEntry(basePath + entry.FileName.ToString(), AttributesOf(ref entry)),
                 Options)
             {
                 ShouldIncludePredicate = (ref FileSystemEntry entry) => !IsHidden(ref entry),
@@ -120,6 +120,9 @@ internal static class FolderListing
             }
             string expression = FileSystemName.TranslateWin32Expression(pattern);
             bool everything = expression == "*";
+            // "*.png" and the like only ask for an ending; that test is several times cheaper than the matcher.
+            string? ending = SimpleEnding(pattern);
+            StringComparison comparison = IgnoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
             for (int i = 0; i < candidates.Count; i++)
             {
                 if (taken[i])
@@ -127,7 +130,12 @@ internal static class FolderListing
                     continue;
                 }
                 FileEntry candidate = candidates[i];
-                if (everything || FileSystemName.MatchesWin32Expression(expression, candidate.FullName.AsSpan(candidate.FullName.LastIndexOf(Path.DirectorySeparatorChar) + 1), IgnoreCase))
+                string fullName = candidate.FullName;
+                bool match = everything
+                    || (ending is not null
+                        ? fullName.EndsWith(ending, comparison) && fullName.Length - ending.Length > fullName.LastIndexOf(Path.DirectorySeparatorChar)
+                        : FileSystemName.MatchesWin32Expression(expression, fullName.AsSpan(fullName.LastIndexOf(Path.DirectorySeparatorChar) + 1), IgnoreCase));
+                if (match)
                 {
                     taken[i] = true;
                     files.Add(candidate);
@@ -136,12 +144,34 @@ internal static class FolderListing
         }
     }
 
+    // On Unix-like systems the full attributes cost one status call per entry (most of the listing's time
+    // in a large folder); the kind of entry comes with the enumeration and hidden means a leading ".", so
+    // only those are read there. Windows hands the attributes over with each entry.
+    private static FileAttributes AttributesOf(ref FileSystemEntry entry)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return entry.Attributes;
+        }
+        return entry.IsDirectory ? FileAttributes.Directory : FileAttributes.Normal;
+    }
+
+    /// <summary>".png" for "*.png" (a star, a dot and no further wildcard), else null.</summary>
+    private static string? SimpleEnding(string pattern)
+    {
+        if (pattern.Length < 3 || pattern[0] != '*' || pattern[1] != '.' || pattern.AsSpan(1).IndexOfAny('*', '?') >= 0)
+        {
+            return null;
+        }
+        return pattern[1..];
+    }
+
     private static bool IsHidden(ref FileSystemEntry entry)
     {
-        if ((entry.Attributes & FileAttributes.Hidden) != 0)
+        if (OperatingSystem.IsWindows())
         {
-            return true;
+            return (entry.Attributes & FileAttributes.Hidden) != 0;
         }
-        return !OperatingSystem.IsWindows() && entry.FileName.Length > 0 && entry.FileName[0] == '.';
+        return entry.FileName.Length > 0 && entry.FileName[0] == '.';
     }
 }
