@@ -10,6 +10,8 @@ namespace KitLens.Platform.Rendering;
 /// </summary>
 public sealed class DrawContext
 {
+    private readonly SKPaint _paint = new();
+
     internal DrawContext(SKCanvas canvas)
     {
         Canvas = canvas;
@@ -44,6 +46,20 @@ public sealed class DrawContext
         Color c = OverrideColor is Color o ? o.WithAlpha(o.A * color.A) : color;
         Color32 b = c.WithAlpha(c.A * Alpha);
         return new SKColor(b.R, b.G, b.B, b.A);
+    }
+
+    /// <summary>
+    /// A paint shared by all graphics of the frame, reset and set to the given values: use it for one
+    /// draw call at a time, do not keep or dispose it.
+    /// </summary>
+    public SKPaint Paint(SKColor color, bool antialias = false, SKPaintStyle style = SKPaintStyle.Fill, float strokeWidth = 0f)
+    {
+        _paint.Reset();
+        _paint.Color = color;
+        _paint.IsAntialias = antialias;
+        _paint.Style = style;
+        _paint.StrokeWidth = strokeWidth;
+        return _paint;
     }
 
     /// <summary>

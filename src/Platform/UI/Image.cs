@@ -151,7 +151,7 @@ public sealed class Image : Graphic
             using var rounded = new SKRoundRect(dest, Math.Min(_cornerRadius, Math.Min(dest.Width, dest.Height) / 2f));
             if (_sprite is null)
             {
-                using var fill = new SKPaint { Color = context.Resolve(DrawColor), IsAntialias = true };
+                SKPaint fill = context.Paint(context.Resolve(DrawColor), antialias: true);
                 if (DrawColor.A > 0)
                 {
                     canvas.DrawRoundRect(rounded, fill);
@@ -166,7 +166,7 @@ public sealed class Image : Graphic
         {
             if (DrawColor.A > 0)
             {
-                using var fill = new SKPaint { Color = context.Resolve(DrawColor) };
+                SKPaint fill = context.Paint(context.Resolve(DrawColor));
                 canvas.DrawRect(dest, fill);
             }
         }
@@ -190,13 +190,7 @@ public sealed class Image : Graphic
         {
             return;
         }
-        using var stroke = new SKPaint
-        {
-            Color = context.Resolve(_borderColor),
-            Style = SKPaintStyle.Stroke,
-            StrokeWidth = _borderWidth,
-            IsAntialias = _cornerRadius > 0,
-        };
+        SKPaint stroke = context.Paint(context.Resolve(_borderColor), _cornerRadius > 0, SKPaintStyle.Stroke, _borderWidth);
         if (_cornerRadius > 0f)
         {
             float radius = Math.Max(0f, Math.Min(_cornerRadius, Math.Min(dest.Width, dest.Height) / 2f) - half);
@@ -212,7 +206,8 @@ public sealed class Image : Graphic
     {
         Texture2D texture = sprite.Texture;
         using SKColorFilter? tint = context.TintFilter(DrawColor);
-        using var paint = new SKPaint { ColorFilter = tint, IsAntialias = false };
+        SKPaint paint = context.Paint(SKColors.White);
+        paint.ColorFilter = tint;
         // Sprite rects count rows from the bottom; the Skia image's rows run from the top.
         var source = SKRect.Create(sprite.Rect.X, texture.Height - sprite.Rect.YMax, sprite.Rect.Width, sprite.Rect.Height);
         if (_type != ImageType.Sliced || sprite.Border.IsEmpty)

@@ -51,7 +51,7 @@ public sealed class RawImage : Graphic
         SKRect dest = context.Bounds;
         if (_texture is null)
         {
-            using var fill = new SKPaint { Color = context.Resolve(DrawColor) };
+            SKPaint fill = context.Paint(context.Resolve(DrawColor));
             context.Canvas.DrawRect(dest, fill);
             return;
         }
@@ -68,7 +68,8 @@ public sealed class RawImage : Graphic
         if (inside)
         {
             var source = SKRect.Create(_uvRect.X * w, (1f - _uvRect.YMax) * h, _uvRect.Width * w, _uvRect.Height * h);
-            using var paint = new SKPaint { ColorFilter = tint };
+            SKPaint paint = context.Paint(SKColors.White);
+            paint.ColorFilter = tint;
             if (TextureLevels.TryDrawExact(context.Canvas, _texture, source, dest, paint))
             {
                 return;
@@ -89,7 +90,9 @@ public sealed class RawImage : Graphic
             dest.Height - ((1f - _uvRect.Y) * dest.Height / _uvRect.Height));
         SKShaderTileMode tile = _texture.GetTileMode();
         using SKShader shader = image.ToShader(tile, tile, sampling, matrix);
-        using var shaded = new SKPaint { Shader = shader, ColorFilter = tint };
+        SKPaint shaded = context.Paint(SKColors.White);
+        shaded.Shader = shader;
+        shaded.ColorFilter = tint;
         context.Canvas.DrawRect(dest, shaded);
     }
 }

@@ -126,7 +126,7 @@ public sealed class Text : Graphic
             return;
         }
         SKFont font = DrawFont();
-        using var paint = new SKPaint { Color = context.Resolve(DrawColor), IsAntialias = true };
+        SKPaint paint = context.Paint(context.Resolve(DrawColor), antialias: true);
         float blockHeight = count * lines.LineHeight;
         int row = (int)_alignment / 3;
         int column = (int)_alignment % 3;
@@ -157,7 +157,14 @@ public sealed class Text : Graphic
                 1 => (context.Width - line.Width) / 2f,
                 _ => context.Width - line.Width,
             };
-            GlyphFallback.Draw(context.Canvas, line.Text, x, baseline + (i * lines.LineHeight), font, paint);
+            if (line.Covered)
+            {
+                context.Canvas.DrawText(line.Text, x, baseline + (i * lines.LineHeight), SKTextAlign.Left, font, paint);
+            }
+            else
+            {
+                GlyphFallback.Draw(context.Canvas, line.Text, x, baseline + (i * lines.LineHeight), font, paint);
+            }
         }
     }
 

@@ -2,8 +2,8 @@ using SkiaSharp;
 
 namespace KitLens.Platform.UI;
 
-/// <summary>One broken line of a text and its advance width.</summary>
-internal readonly record struct TextLine(string Text, float Width);
+/// <summary>One broken line of a text, its advance width, and whether the primary font has all its letters.</summary>
+internal readonly record struct TextLine(string Text, float Width, bool Covered);
 
 /// <summary>A text broken into lines for one width, with the font's line metrics.</summary>
 internal sealed class TextLines
@@ -59,7 +59,7 @@ internal sealed class TextLines
         float full = GlyphFallback.Measure(font, paragraph);
         if (full <= width || float.IsPositiveInfinity(width) || paragraph.Length == 0)
         {
-            lines.Add(new TextLine(paragraph, full));
+            lines.Add(new TextLine(paragraph, full, font.Typeface.ContainsGlyphs(paragraph)));
             return;
         }
         int start = 0;
@@ -81,7 +81,7 @@ internal sealed class TextLines
                 }
             }
             string line = paragraph[start..end].TrimEnd();
-            lines.Add(new TextLine(line, GlyphFallback.Measure(font, line)));
+            lines.Add(new TextLine(line, GlyphFallback.Measure(font, line), font.Typeface.ContainsGlyphs(line)));
             start = end;
             while (start < paragraph.Length && paragraph[start] == ' ')
             {
