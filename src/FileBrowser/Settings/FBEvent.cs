@@ -1,5 +1,4 @@
 using KitLens.Platform.Assets;
-using KitLens.Platform.Scene;
 
 /// <summary>
 /// The event channel on which a file browser hands over the chosen path. Listeners are called from the
@@ -8,8 +7,7 @@ using KitLens.Platform.Scene;
 [CreateAssetMenu("New FileBrowser Event", "TARVIK FileBrowser/FileBrowser Event", 52)]
 public sealed class FBEvent : SettingsAsset
 {
-    [Designer]
-    private List<FBEventListener> listeners = new();
+    private readonly List<FBEventListener> listeners = new();
 
     /// <summary>The listeners registered now, in registration order.</summary>
     public IReadOnlyList<FBEventListener> Listeners => listeners;
