@@ -12,7 +12,9 @@ public sealed partial class FileBrowser
 {
     private const string Success = "success";
 
-    /// <summary>Creates the folder named in the new-folder panel inside the folder on show.</summary>
+    private const string InvalidName = "Name contains invalid characters.";
+
+    /// <summary>Creates the folder named in the new-folder panel inside the folder on show; a name that is not a plain name gets the error popup.</summary>
     public void CreateNewFolder()
     {
         string name = m_NewFolderInputfield?.Text ?? string.Empty;
@@ -20,7 +22,8 @@ public sealed partial class FileBrowser
         {
             return;
         }
-        string result = Util.CreateFolder(AddressPath + name);
+        // A typed name is one folder inside the one on show; "..", or a name with a separator, would reach elsewhere.
+        string result = FileUtil.IsPlainName(name) ? Util.CreateFolder(AddressPath + name) : InvalidName;
         if (result == Success)
         {
             m_NewFolderPanel?.SetActive(false);
@@ -93,7 +96,7 @@ public sealed partial class FileBrowser
         }
         if (!FileUtil.IsPlainName(newName))
         {
-            ShowError("Name contains invalid characters.");
+            ShowError(InvalidName);
             return;
         }
         string target = AddressPath + newName + System.IO.Path.GetExtension(item.FullName);

@@ -285,8 +285,17 @@ public sealed partial class FileBrowser
         {
             int n = services.Random.Range(100, 999);
             string name = IsPlainExtension(ext) ? string.Format("MyFile_{0}.{1}", n, ext) : string.Format("MyFile_{0}", n);
-            string p = System.IO.Path.Combine(services.Application.TemporaryCachePath, name);
-            File.WriteAllBytes(p, Array.Empty<byte>());
+            string p;
+            try
+            {
+                p = System.IO.Path.Combine(services.Application.TemporaryCachePath, name);
+                File.WriteAllBytes(p, Array.Empty<byte>());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Info(ex.Message);
+                return;
+            }
             PermissionAnswer answer = picker.ExportFile(p, ok => Engine.Log.Info("File exported: " + (ok ? "True" : "False")));
             HandOver(p);
             Engine.Log.Info("Permission result: " + answer);

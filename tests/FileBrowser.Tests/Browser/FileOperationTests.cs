@@ -28,6 +28,9 @@ public sealed class FileOperationTests : IDisposable
     [Theory]
     [InlineData("New:Folder", "Name contains invalid characters.")]
     [InlineData("taken", "That folder exists already.")]
+    [InlineData("../escaped", "Name contains invalid characters.")]
+    [InlineData("..", "Name contains invalid characters.")]
+    [InlineData("a/b", "Name contains invalid characters.")]
     public void ABadNewFolderNameGivesTheErrorPopupAndKeepsThePanel(string name, string message)
     {
         _rig.Dir.Folder("taken");
@@ -46,6 +49,8 @@ public sealed class FileOperationTests : IDisposable
         Assert.False(popup.Buttons[2].enableIt);
         Assert.True(B.m_NewFolderPanel.ActiveSelf);
         Assert.False(Directory.Exists(_rig.Dir["New:Folder"]));
+        Assert.False(Directory.Exists(Path.Combine(Path.GetDirectoryName(_rig.Dir.Root)!, "escaped")));
+        Assert.False(Directory.Exists(_rig.Dir["a"]));
     }
 
     [Fact]
