@@ -50,7 +50,7 @@ internal static class FolderListing
             }
             var enumeration = new FileSystemEnumerable<FileEntry>(
                 basePath,
-                (ref FileSystemEntry entry) => new FileEntry(basePath + entry.FileName.ToString(), AttributesOf(ref entry)),
+                (ref FileSystemEntry entry) => new FileEntry(string.Concat(basePath.AsSpan(), entry.FileName), AttributesOf(ref entry)),
                 Options)
             {
                 ShouldIncludePredicate = (ref FileSystemEntry entry) => !IsHidden(ref entry),
