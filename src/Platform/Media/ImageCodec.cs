@@ -52,11 +52,20 @@ internal static class ImageCodec
         var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         Color32[] pixels = GC.AllocateUninitializedArray<Color32>((int)pixelCount);
         SKCodecResult result;
+        bool flipped = false;
         unsafe
         {
             fixed (Color32* destination = pixels)
             {
-                result = codec.GetPixels(target, (IntPtr)destination, target.RowBytes, new SKCodecOptions(0));
+                if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg)
+                {
+                    // Line by line straight into bottom-first order, which saves a pass over the whole image.
+                    (result, flipped) = DecodeScanlinesBottomFirst(codec, target, (IntPtr)destination, EndsWithJpegEnd(data));
+                }
+                else
+                {
+                    result = codec.GetPixels(target, (IntPtr)destination, target.RowBytes, new SKCodecOptions(0));
+                }
             }
         }
         switch (result)
@@ -72,8 +81,42 @@ internal static class ImageCodec
                 throw new ImageDecodeException($"Image could not be decoded ({result}).");
         }
 
-        FlipRows(pixels, info.Width, info.Height);
+        if (!flipped)
+        {
+            FlipRows(pixels, info.Width, info.Height);
+        }
         return new DecodedImage(info.Width, info.Height, pixels);
+    }
+
+    private static (SKCodecResult Result, bool BottomFirst) DecodeScanlinesBottomFirst(
+        SKCodec codec, SKImageInfo target, IntPtr destination, bool complete)
+    {
+        SKCodecResult start = codec.StartScanlineDecode(target);
+        if (start != SKCodecResult.Success)
+        {
+            return (start, false);
+        }
+        if (codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
+        {
+            return (codec.GetPixels(target, destination, target.RowBytes, new SKCodecOptions(0)), false);
+        }
+        int rowBytes = target.RowBytes;
+        for (int row = 0; row < target.Height; row++)
+        {
+            IntPtr line = destination + ((target.Height - 1 - row) * rowBytes);
+            if (codec.GetScanlines(line, 1, rowBytes) != 1)
+            {
+                // A short read: the data ended early, or broke although its end marker is there.
+                return (complete ? SKCodecResult.ErrorInInput : SKCodecResult.IncompleteInput, true);
+            }
+        }
+        return (SKCodecResult.Success, true);
+    }
+
+    private static bool EndsWithJpegEnd(ReadOnlySpan<byte> data)
+    {
+        ReadOnlySpan<byte> tail = data.TrimEnd((byte)0);
+        return tail.Length >= 2 && tail[^2] == 0xFF && tail[^1] == 0xD9;
     }
 
     /// <summary>Encodes bottom-first RGBA pixels as a PNG file.</summary>
