@@ -32,6 +32,7 @@ public class UiFrameBenchmark
     private SKFont _rowFont = null!;
     private SKFont _iconFont = null!;
     private SKImage _rawPhoto = null!;
+    private SKImage _rawPhotoScaled = null!;
     private int _frame;
 
     [GlobalSetup]
@@ -83,6 +84,14 @@ public class UiFrameBenchmark
         _rowFont = new SKFont(Typeface(FontFace.Inter, FontStyle.Normal), 14) { Subpixel = true, Edging = SKFontEdging.Antialias };
         _iconFont = new SKFont(Typeface(FontFace.Icons, FontStyle.Normal), 20) { Subpixel = true, Edging = SKFontEdging.Antialias };
         _rawPhoto = RawImageOf(_photo);
+        using (var scaled = new SKBitmap(new SKImageInfo((int)PhotoArea.Width, (int)PhotoArea.Height, SKColorType.Bgra8888, SKAlphaType.Premul)))
+        {
+            using (var scaledCanvas = new SKCanvas(scaled))
+            {
+                scaledCanvas.DrawImage(_rawPhoto, SKRect.Create(0, 0, _rawPhoto.Width, _rawPhoto.Height), SKRect.Create(0, 0, scaled.Width, scaled.Height), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            }
+            _rawPhotoScaled = SKImage.FromBitmap(scaled);
+        }
     }
 
     [GlobalCleanup]
@@ -95,6 +104,7 @@ public class UiFrameBenchmark
         _rowFont.Dispose();
         _iconFont.Dispose();
         _rawPhoto.Dispose();
+        _rawPhotoScaled.Dispose();
     }
 
     /// <summary>Layout pass and drawing of the whole screen after the list moved.</summary>
@@ -105,15 +115,32 @@ public class UiFrameBenchmark
         return _host.DrawNow();
     }
 
-    /// <summary>The same visible picture drawn straight with SkiaSharp.</summary>
+    /// <summary>The same visible picture drawn straight with SkiaSharp, the photo scaled from its full pixels.</summary>
     [Benchmark(Baseline = true)]
     public SKBitmap RawSkia()
     {
-        float scroll = (_frame++ % 64) * 3f;
         using var canvas = new SKCanvas(_rawTarget);
         canvas.Clear(new SKColor(0xF4, 0xF5, 0xF7));
         SKImage image = _rawPhoto;
         canvas.DrawImage(image, SKRect.Create(0, 0, image.Width, image.Height), PhotoArea, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Nearest));
+        DrawRawOverlay(canvas);
+        return _rawTarget;
+    }
+
+    /// <summary>The raw loop with the photo scaled once beforehand to the panel's pixels, as the engine does.</summary>
+    [Benchmark]
+    public SKBitmap RawSkiaPrescaledPhoto()
+    {
+        using var canvas = new SKCanvas(_rawTarget);
+        canvas.Clear(new SKColor(0xF4, 0xF5, 0xF7));
+        canvas.DrawImage(_rawPhotoScaled, PhotoArea.Left, PhotoArea.Top);
+        DrawRawOverlay(canvas);
+        return _rawTarget;
+    }
+
+    private void DrawRawOverlay(SKCanvas canvas)
+    {
+        float scroll = (_frame++ % 64) * 3f;
 
         using var stroke = new SKPaint { Color = Sk(Theme.Accent), Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
         using var white = new SKPaint { Color = SKColors.White, IsAntialias = true };
@@ -151,7 +178,6 @@ public class UiFrameBenchmark
             canvas.DrawText($"Part {i}: brick 2x4 red", ListArea.Left + 36, top + 21, SKTextAlign.Left, _rowFont, text);
         }
         canvas.Restore();
-        return _rawTarget;
     }
 
     private static SKColor Sk(Color c)

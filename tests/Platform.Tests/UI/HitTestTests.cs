@@ -135,6 +135,27 @@ public sealed class HitTestTests : IDisposable
         Assert.False(EventSystem.Current.IsPointerOverInteractive(new Vector2(10, 10)));
     }
 
+    [Fact]
+    public void All_active_lists_enabled_canvases_on_active_objects_in_tree_order()
+    {
+        Canvas a = UiFactory.Canvas("A");
+        Canvas b = UiFactory.Canvas("B");
+        Canvas hidden = UiFactory.Canvas("Hidden");
+        Image panel = Box(a.Object, "Panel");
+        Canvas nested = panel.Object.AddComponent<Canvas>();
+        hidden.Object.SetActive(false);
+        b.Enabled = false;
+
+        Assert.Equal([a, nested], Canvas.AllActive());
+        Assert.Same(a, nested.RootCanvas);
+        Assert.False(nested.IsRootCanvas);
+
+        nested.SortOrder = 40000;
+        Assert.Equal(Canvas.MaxSortOrder, nested.SortOrder);
+        nested.SortOrder = -40000;
+        Assert.Equal(Canvas.MinSortOrder, nested.SortOrder);
+    }
+
     private static Image Box(ScreenObject parent, string name, float size = 200)
     {
         Image image = UiFactory.Panel(parent, name, cornerRadius: 0);
