@@ -79,7 +79,21 @@ public sealed class FrameTask : IPendingOperation
     private void End(FrameTaskState state)
     {
         State = state;
-        _routines.Clear();
+        // Disposing runs the routines' finally blocks, so a stopped task still releases what it holds.
+        while (_routines.Count > 0)
+        {
+            if (_routines.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    Engine.Log.Error($"Exception while ending a task of {Owner?.ToString() ?? "the app"}: {ex}");
+                }
+            }
+        }
         Waiting = null;
         Owner?.ForgetTask(this);
     }

@@ -1,0 +1,13 @@
+using System.Reflection;
+
+namespace KitLens.App.Startup;
+
+/// <summary>The assemblies whose component and asset types the app's layout files may name.</summary>
+public static class AppModules
+{
+    public static IReadOnlyList<Assembly> Assemblies { get; } =
+    [
+        typeof(TarvikCommon.Util).Assembly,
+        typeof(Manager).Assembly,
+    ];
+}

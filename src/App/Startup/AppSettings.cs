@@ -1,0 +1,52 @@
+using System.Text.Json;
+
+namespace KitLens.App.Startup;
+
+/// <summary>
+/// The four addresses and folders of the app. Read from "settings.json" in the persistent data folder when it
+/// exists, then overridden by environment variables (KITLENS_SERVICE_BASE_URL, KITLENS_DEBUG_SAMPLES_FOLDER,
+/// KITLENS_SNAPSHOT_FOLDER, KITLENS_UPDATE_SERVER_URL), then by the command line. Empty means the default:
+/// the embedded detection service, the samples folder, the persistent data folder, and no update server.
+/// </summary>
+public sealed record AppSettings
+{
+    public const string FileName = "settings.json";
+
+    public string? serviceBaseUrl { get; init; }
+
+    public string? debugSamplesFolder { get; init; }
+
+    public string? snapshotFolder { get; init; }
+
+    public string? updateServerUrl { get; init; }
+
+    /// <summary>Loads the settings; a settings file that cannot be read is reported in <paramref name="problem"/> and ignored.</summary>
+    public static AppSettings Load(string persistentDataPath, AppOptions options, Func<string, string?> environment, out string? problem)
+    {
+        problem = null;
+        AppSettings settings = new();
+        string file = Path.Combine(persistentDataPath, FileName);
+        if (File.Exists(file))
+        {
+            try
+            {
+                settings = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(file)) ?? new AppSettings();
+            }
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+            {
+                problem = $"The settings file {file} cannot be read ({ex.Message}); using the defaults.";
+            }
+        }
+        settings = settings with
+        {
+            serviceBaseUrl = environment("KITLENS_SERVICE_BASE_URL") ?? settings.serviceBaseUrl,
+            debugSamplesFolder = environment("KITLENS_DEBUG_SAMPLES_FOLDER") ?? settings.debugSamplesFolder,
+            snapshotFolder = environment("KITLENS_SNAPSHOT_FOLDER") ?? settings.snapshotFolder,
+            updateServerUrl = environment("KITLENS_UPDATE_SERVER_URL") ?? settings.updateServerUrl,
+        };
+        return options.ServiceUrl is null ? settings : settings with { serviceBaseUrl = options.ServiceUrl };
+    }
+
+    /// <summary>Whether the app should start its own service: no address was configured.</summary>
+    public bool UsesEmbeddedService => string.IsNullOrWhiteSpace(serviceBaseUrl);
+}

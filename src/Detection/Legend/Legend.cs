@@ -1,0 +1,217 @@
+using KitLens.Platform.Mathematics;
+using KitLens.Platform.Media;
+using KitLens.Platform.Scene;
+using KitLens.Platform.UI;
+using KitLens.Platform.UI.Controls;
+using KitLens.Platform.UI.Layout;
+
+/// <summary>
+/// Shows a detection reply: the model picker, one labelled box over the photo and one legend row per
+/// detection of the chosen model on the reference image. Row k belongs to box k.
+/// </summary>
+public sealed class Legend : Component
+{
+    public const float ExpandedMinWidth = 500;
+
+    public static Legend? instance;
+
+    public Dropdown? detectionModelDropdown;
+    public ScreenObject? predictionsContent;
+    public ScreenObject? predictionPrefab;
+    public RectTransform? toggleArrowIcon;
+    public LayoutElement? legendLayout;
+    public bool isShown = true;
+
+    [Designer]
+    private JSONData? _piecesDataset;
+
+    private Inventory? inv;
+
+    /// <summary>The current reply; assigning rebuilds the picker, then the boxes and rows for its selection.</summary>
+    public JSONData? piecesDataset
+    {
+        get => _piecesDataset;
+        set
+        {
+            _piecesDataset = value;
+            SetDropdownOptions();
+            SetPredictions(detectionModelDropdown?.Value ?? 0);
+        }
+    }
+
+    /// <summary>Shows the detections of model number <paramref name="value"/> for the reference image.</summary>
+    public void SetPredictions(int value)
+    {
+        Inventory? registry = Registry;
+        JSONData? reply = _piecesDataset;
+        if (registry?.imagePlacement is null || reply is null || registry.referenceImageData is null
+            || value < 0 || value >= reply.models.Count || reply.data.Count == 0)
+        {
+            return;
+        }
+        string fileName = registry.referenceImageData.fileName;
+        Model model = reply.models[value];
+        ScreenObject area = registry.imagePlacement.Object;
+        Helper.DestroyChildren(area);
+        if (predictionsContent is not null)
+        {
+            Helper.DestroyChildren(predictionsContent);
+        }
+        Vector2 size = area.Transform.ComputedSize;
+        Datum? datum = reply.data.LastOrDefault(d =>
+            (d.imageName ?? string.Empty).Trim() == fileName.Trim() && (d.modelKey ?? string.Empty).Trim() == (model.key ?? string.Empty).Trim());
+        if (datum is null)
+        {
+            return;
+        }
+        foreach (Prediction p in datum.predictions)
+        {
+            AddBox(registry, area, size, p);
+            AddRow(p);
+        }
+    }
+
+    /// <summary>Shows the part picture panel with the catalogue picture of <paramref name="pieceName"/>, or hides it.</summary>
+    public void ShowImage(string pieceName, bool show)
+    {
+        ScreenObject? panel = Registry?.pieceImage;
+        if (panel is null)
+        {
+            return;
+        }
+        panel.SetActive(show);
+        if (!show)
+        {
+            return;
+        }
+        Image? picture = panel.Children.Count > 0 ? panel.Children[0].GetComponent<Image>() : null;
+        if (picture is not null)
+        {
+            string wanted = pieceName.ToUpperInvariant();
+            picture.Sprite = Registry!.piecesImages.FirstOrDefault(s => s.Name.ToUpperInvariant() == wanted);
+        }
+    }
+
+    /// <summary>Collapses or expands the legend.</summary>
+    public void ToggleLegend()
+    {
+        AspectRatioFitter? fitter = Registry?.imagePlacement?.GetComponent<AspectRatioFitter>();
+        if (fitter is not null)
+        {
+            fitter.Mode = isShown ? AspectRatioFitter.AspectMode.HeightControlsWidth : AspectRatioFitter.AspectMode.WidthControlsHeight;
+        }
+        if (legendLayout is not null)
+        {
+            legendLayout.MinWidth = isShown ? 0 : ExpandedMinWidth;
+        }
+        Registry?.pieceImage?.SetActive(false);
+        if (toggleArrowIcon is not null)
+        {
+            Vector3 scale = toggleArrowIcon.LocalScale;
+            toggleArrowIcon.LocalScale = scale with { X = isShown ? 1 : -1 };
+        }
+        isShown = !isShown;
+    }
+
+    /// <summary>Sets every row's box switch, then the toggle on the row's root, to <paramref name="value"/>.</summary>
+    public void ToggleAllBBoxes(bool value)
+    {
+        if (predictionsContent is null)
+        {
+            return;
+        }
+        foreach (ScreenObject row in predictionsContent.Children.ToArray())
+        {
+            PredictionUIPrefab? prefab = row.GetComponent<PredictionUIPrefab>();
+            if (prefab?.bBoxToggle is not null)
+            {
+                prefab.bBoxToggle.IsOn = value;
+            }
+            Toggle? rootToggle = row.GetComponent<Toggle>();
+            if (rootToggle is not null)
+            {
+                rootToggle.IsOn = value;
+            }
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        isShown = true;
+    }
+
+    protected override void OnStart() => inv = Inventory.instance;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private Inventory? Registry => inv ??= Inventory.instance;
+
+    private void SetDropdownOptions()
+    {
+        if (detectionModelDropdown is null)
+        {
+            return;
+        }
+        detectionModelDropdown.ClearOptions();
+        detectionModelDropdown.AddOptions((_piecesDataset?.models ?? []).Select(m => m.name ?? string.Empty).ToList());
+    }
+
+    private static void AddBox(Inventory registry, ScreenObject area, Vector2 size, Prediction p)
+    {
+        if (registry.bboxPrefab is null)
+        {
+            return;
+        }
+        ScreenObject box = ScreenObject.Instantiate(registry.bboxPrefab, area);
+        box.SetActive(true);
+        RectTransform rect = box.Transform;
+        Rect r = p.GetRect(size);
+        rect.SizeDelta = new Vector2(r.Width, r.Height);
+        rect.AnchoredPosition = new Vector2(r.X, -r.Y);
+        string label = p.GetName();
+        box.Name = label;
+        Text? text = box.GetComponentInChildren<Text>(includeInactive: true);
+        if (text is not null)
+        {
+            text.Value = label;
+        }
+        AnchorToParent(rect, size);
+    }
+
+    /// <summary>Turns the box's offsets into anchors so that it follows the image area when that is resized.</summary>
+    private static void AnchorToParent(RectTransform rect, Vector2 parentSize)
+    {
+        if (parentSize.X <= 0 || parentSize.Y <= 0)
+        {
+            return;
+        }
+        Vector2 offsetMin = rect.OffsetMin;
+        Vector2 offsetMax = rect.OffsetMax;
+        rect.AnchorMin += new Vector2(offsetMin.X / parentSize.X, offsetMin.Y / parentSize.Y);
+        rect.AnchorMax += new Vector2(offsetMax.X / parentSize.X, offsetMax.Y / parentSize.Y);
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+    }
+
+    private void AddRow(Prediction p)
+    {
+        if (predictionPrefab is null || predictionsContent is null)
+        {
+            return;
+        }
+        ScreenObject row = ScreenObject.Instantiate(predictionPrefab, predictionsContent);
+        row.SetActive(true);
+        PredictionUIPrefab? prefab = row.GetComponent<PredictionUIPrefab>();
+        if (prefab is not null)
+        {
+            prefab.prediction = p;
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Collections;
+using KitLens.Platform;
+using KitLens.Platform.Input;
+using KitLens.Platform.Mathematics;
+using KitLens.Platform.Media;
+using KitLens.Platform.Net;
+using KitLens.Platform.Scene;
+using KitLens.Platform.Tasks;
+using KitLens.Platform.UI;
+using KitLens.Platform.UI.Layout;
+using TarvikCommon;
+
+/// <summary>
+/// The detection screen's controller: takes photos, shows the chosen photo, uploads the strip's photos to the
+/// detection service, hands the reply to the legend, stores results and resizes the image area.
+/// </summary>
+public sealed partial class Manager : Component
+{
+    public const string DetectPath = "/detect?wait";
+    public const string StorePath = "/store/";
+
+    public static readonly string[] DebugUploadFiles = ["1.jpg", "2.jpg", "3.jpg", "4.jpg", "5.jpg"];
+
+    public static Manager? instance;
+
+    public Inventory? inv;
+    public Vector2 fullScreenSize = new(0, 700);
+    public Vector2 fullScreenPosition;
+    public Vector2 miniScreenSize = new(700, 0);
+    public Vector2 miniScreenPosition;
+    public List<ImageData> imagesData = new();
+
+    /// <summary>A photo was chosen on the device: (path, texture or none, orientation).</summary>
+    public static event Action<string, Texture2D?, PhotoOrientation>? OnImageLoadedFromDevice;
+
+    /// <summary>Asks the camera for one photo; it arrives at the strip through the camera's image event.</summary>
+    public void TakePhoto() => Engine.Services.Camera.TakePhoto();
+
+    /// <summary>Raises the image-chosen event for a file on the device, with orientation 0.</summary>
+    public void LoadImageFromDevice(string path) => OnImageLoadedFromDevice?.Invoke(path, null, PhotoOrientation.Up);
+
+    /// <summary>The image loader's callback with [texture, file name, orientation]: shows the photo upright.</summary>
+    public void SetPreviewImage(List<object> passData)
+    {
+        Image? area = inv?.imagePlacement;
+        var texture = (Texture2D)passData[0];
+        var orientation = (PhotoOrientation)passData[2];
+        if (area is null)
+        {
+            return;
+        }
+        RectTransform rect = area.Transform;
+        Vector2 size = rect.ComputedSize;
+        if (size.X > 0)
+        {
+            rect.SizeDelta = new Vector2(miniScreenSize.X, miniScreenSize.X * size.Y / size.X);
+        }
+        Engine.Log.Info($"Orientation: {orientation}");
+        Texture2D upright = PhotoOrientationTurns.Upright(texture, orientation);
+        AspectRatioFitter? fitter = area.GetComponent<AspectRatioFitter>();
+        if (fitter is not null)
+        {
+            fitter.AspectRatio = (float)upright.Width / upright.Height;
+        }
+        area.Sprite = Sprite.CreateWhole(upright, Vector2.Half);
+        area.Color = Color.White;
+        _previewShown = true;
+        CloseLoading();
+    }
+
+    /// <summary>Resizes the image area: fixed height in full screen, fixed width in the small size.</summary>
+    public void ToggleFullScreen(bool isShown)
+    {
+        RectTransform? rect = inv?.imagePlacement?.Transform;
+        if (rect is null)
+        {
+            return;
+        }
+        Vector2 size = rect.ComputedSize;
+        if (size.X <= 0 || size.Y <= 0)
+        {
+            return;
+        }
+        if (isShown)
+        {
+            rect.SizeDelta = new Vector2(fullScreenSize.Y * size.X / size.Y, fullScreenSize.Y);
+            rect.AnchoredPosition = fullScreenPosition;
+        }
+        else
+        {
+            rect.SizeDelta = new Vector2(miniScreenSize.X, miniScreenSize.X * size.Y / size.X);
+            rect.AnchoredPosition = miniScreenPosition;
+        }
+    }
+
+    /// <summary>Makes the selected strip entry the reference image and uploads every image of the strip.</summary>
+    public void Detect()
+    {
+        ThumbnailsPanel? strip = inv?.thumbnailsPanel;
+        if (strip is null || strip.imagesData.Count == 0)
+        {
+            return;
+        }
+        inv!.referenceImageData = strip.imagesData[ReferenceIndex(strip)];
+        UploadImageMulti();
+    }
+
+    /// <summary>Asks the service to keep the legend's current detection and shows its answer.</summary>
+    public void StoreResult()
+    {
+        string? tid = Legend.instance?.piecesDataset?.tid;
+        if (string.IsNullOrEmpty(tid))
+        {
+            return;
+        }
+        OpenLoading(false);
+        StartTask(Helper.ApiRequest(ApiRequestID.GET, DetectionSettings.serviceBaseUrl + StorePath + tid, OnStoreResult, null, string.Empty, null));
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        Helper.CheckCameraPermission();
+    }
+
+    protected override void OnEnable()
+    {
+        Engine.Services.Camera.Error += OnError;
+        Engine.Services.Camera.Cancelled += OnCancel;
+    }
+
+    protected override void OnDisable()
+    {
+        Engine.Services.Camera.Error -= OnError;
+        Engine.Services.Camera.Cancelled -= OnCancel;
+    }
+
+    protected override void OnStart()
+    {
+        inv = Inventory.instance;
+        Image? area = inv?.imagePlacement;
+        if (area is null)
+        {
+            return;
+        }
+        RectTransform rect = area.Transform;
+        Vector2 size = rect.ComputedSize;
+        rect.AnchorMin = Vector2.Half;
+        rect.AnchorMax = Vector2.Half;
+        rect.SizeDelta = size;
+        AspectRatioFitter? fitter = area.GetComponent<AspectRatioFitter>();
+        if (fitter is not null)
+        {
+            fitter.AspectRatio = Engine.Services.Application.ScreenAspect;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Engine.Input.GetKeyDown(Key.S))
+        {
+            string folder = DebugSamplesFolder;
+            UploadImageMulti(DebugUploadFiles.Select(f => Path.Combine(folder, f)).ToList());
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private static int ReferenceIndex(ThumbnailsPanel strip) => Math.Clamp(strip.referenceImageIndex, 0, strip.imagesData.Count - 1);
+
+    private void OnError(string errorMsg) => Engine.Log.Info("Error : " + errorMsg);
+
+    private void OnCancel() => Engine.Log.Info("OnCancel");
+}

@@ -1,0 +1,6 @@
+namespace KitLens.Detection.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection
+{
+}
