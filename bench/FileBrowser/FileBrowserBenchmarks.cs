@@ -85,6 +85,15 @@ public class FileBrowserBenchmarks
         return _browser.MainContentRT!.Object.Children.Count;
     }
 
+    /// <summary>The browser's own share of a scroll frame: the scroll view's report of a new position, the row window and the pool moves, without layout or drawing.</summary>
+    [Benchmark]
+    public int ScrollRowsOnly()
+    {
+        _step = (_step + 1) % 2000;
+        _browser.OnMainContentScroll(new KitLens.Platform.Mathematics.Vector2(0, 1f - (_step / 2000f)));
+        return _browser.MainContentRT!.Object.Children.Count;
+    }
+
     private static string FindAssets()
     {
         for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
