@@ -8,6 +8,7 @@ public static class AppModules
     public static IReadOnlyList<Assembly> Assemblies { get; } =
     [
         typeof(TarvikCommon.Util).Assembly,
+        typeof(TARVIKFileBrowser.FileBrowser).Assembly,
         typeof(Manager).Assembly,
     ];
 }

@@ -20,6 +20,9 @@ public sealed class Legend : Component
     public ScreenObject? predictionPrefab;
     public RectTransform? toggleArrowIcon;
     public LayoutElement? legendLayout;
+
+    /// <summary>A note shown while the legend has no rows.</summary>
+    public ScreenObject? emptyHint;
     public bool isShown = true;
 
     [Designer]
@@ -57,6 +60,7 @@ public sealed class Legend : Component
         {
             Helper.DestroyChildren(predictionsContent);
         }
+        emptyHint?.SetActive(true);
         Vector2 size = area.Transform.ComputedSize;
         Datum? datum = reply.data.LastOrDefault(d =>
             (d.imageName ?? string.Empty).Trim() == fileName.Trim() && (d.modelKey ?? string.Empty).Trim() == (model.key ?? string.Empty).Trim());
@@ -69,6 +73,7 @@ public sealed class Legend : Component
             AddBox(registry, area, size, p);
             AddRow(p);
         }
+        emptyHint?.SetActive(datum.predictions.Count == 0);
     }
 
     /// <summary>Shows the part picture panel with the catalogue picture of <paramref name="pieceName"/>, or hides it.</summary>

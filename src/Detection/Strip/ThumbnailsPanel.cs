@@ -15,6 +15,9 @@ public sealed class ThumbnailsPanel : Component
     public List<ThumbnailData> imagesData = new();
     public int referenceImageIndex = -1;
 
+    /// <summary>A note shown while the strip has no cells.</summary>
+    public ScreenObject? emptyHint;
+
     /// <summary>Raised after every change of <see cref="imagesData"/>.</summary>
     public static event Action? OnImageDataUpdated;
 
@@ -129,6 +132,8 @@ public sealed class ThumbnailsPanel : Component
     }
 
     private void OnCameraImage(string path, Texture2D texture, int orientation) => OnImageLoad(path, texture, (PhotoOrientation)orientation);
+
+    protected override void OnUpdate() => emptyHint?.SetActive(content is null || content.Children.Count == 0);
 
     private static void RaiseUpdated() => OnImageDataUpdated?.Invoke();
 }

@@ -6,7 +6,8 @@ namespace KitLens.Platform.Scripting;
 /// A flow script: one command a line, blank lines and lines starting with '#' ignored.
 /// Arguments are split on spaces; double quotes keep spaces inside one argument.
 /// Commands: frames N, seconds S, call TYPE.METHOD [ARG ...], click PATH, type PATH TEXT, key NAME,
-/// screenshot FILE, expect-log TEXT, until-log TEXT SECONDS, quit.
+/// screenshot FILE, expect-log TEXT, until-log TEXT SECONDS, quit. Arguments of "call" may name the app's folders
+/// as "${assets}" (read-only assets) and "${data}" (persistent data).
 /// </summary>
 public sealed class FlowScript
 {

@@ -205,7 +205,7 @@ public sealed class FlowScriptRunner
         {
             throw Error(command, $"no live component of type {typeName}.");
         }
-        string[] args = command.Arguments.Skip(1).ToArray();
+        string[] args = command.Arguments.Skip(1).Select(ExpandFolders).ToArray();
         MethodInfo? method = component.GetType()
             .GetMethods(BindingFlags.Instance | BindingFlags.Public)
             .FirstOrDefault(m => m.Name == methodName && m.GetParameters().Length == args.Length);
@@ -226,6 +226,18 @@ public sealed class FlowScriptRunner
         {
             throw Error(command, $"{target} threw {ex.InnerException?.GetType().Name}: {ex.InnerException?.Message}");
         }
+    }
+
+    /// <summary>Replaces "${assets}" and "${data}" with the app's read-only assets and persistent data folders.</summary>
+    private static string ExpandFolders(string argument)
+    {
+        if (!argument.Contains("${", StringComparison.Ordinal) || !Engine.HasServices)
+        {
+            return argument;
+        }
+        return argument
+            .Replace("${assets}", Engine.Services.Application.ReadOnlyAssetsPath, StringComparison.Ordinal)
+            .Replace("${data}", Engine.Services.Application.PersistentDataPath, StringComparison.Ordinal);
     }
 
     private static object? Convert(FlowCommand command, string text, Type type)
