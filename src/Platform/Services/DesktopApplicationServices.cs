@@ -22,7 +22,7 @@ public sealed class DesktopApplicationServices : IApplicationServices
         _hooks = hooks ?? new HostHooks();
         string executable = Environment.ProcessPath ?? Environment.GetCommandLineArgs()[0];
         _args = [executable, .. args];
-        IsDesignMode = args.Contains("--design-mode", StringComparer.Ordinal)
+        IsDesignMode = args.Contains("--design", StringComparer.Ordinal)
             || Environment.GetEnvironmentVariable("KITLENS_DESIGN_MODE") == "1";
     }
 

@@ -45,7 +45,7 @@ public sealed class ApplicationServicesTests : IDisposable
             PointerPosition: () => new Vector2(10, 20),
             KeyDown: key => key == Key.S,
             Quit: code => quitCode = code);
-        var services = new DesktopApplicationServices(AppFolders.UnderRoot(_folder.Path), ["--flag", "--design-mode"], hooks);
+        var services = new DesktopApplicationServices(AppFolders.UnderRoot(_folder.Path), ["--flag", "--design"], hooks);
         int? raised = null;
         services.QuitRequested += code => raised = code;
 
