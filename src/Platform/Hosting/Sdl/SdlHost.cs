@@ -151,6 +151,7 @@ public sealed unsafe class SdlHost : GameHost
             throw new InvalidOperationException("Cannot draw in the window: " + SdlNative.Error());
         }
         SdlNative.SDL_StartTextInput();
+        UI.Controls.InputField.Clipboard = new SdlClipboard();
         SyncSize();
     }
 
