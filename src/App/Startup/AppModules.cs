@@ -10,5 +10,6 @@ public static class AppModules
         typeof(TarvikCommon.Util).Assembly,
         typeof(TARVIKFileBrowser.FileBrowser).Assembly,
         typeof(Manager).Assembly,
+        typeof(Gallery.GalleryActions).Assembly,
     ];
 }

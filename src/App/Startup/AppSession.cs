@@ -80,6 +80,6 @@ public sealed class AppSession : IDisposable
     {
         var content = new LayoutContent(Folders.ReadOnlyAssetsPath, AppModules.Assemblies) { DesignMode = _options.Design };
         Content = content;
-        return content.LoadBuildList();
+        return _options.Gallery ? [content.Screen("Gallery.json", "Gallery")] : content.LoadBuildList();
     }
 }
