@@ -109,6 +109,20 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_touch_clicks_like_a_mouse_and_lifting_the_finger_ends_the_hover()
+    {
+        Recorded(_canvas.Object, "Button", 100);
+        Engine.Input.IsTouchDevice = true;
+
+        _host.Click("C/Button");
+        _host.Step(2);
+
+        Assert.Equal(["Button:enter", "Button:down", "Button:up", "Button:click", "Button:exit"], _log);
+        Assert.True(Recorder("C/Button").LastPointer!.IsTouch);
+        Assert.Null(EventSystem.Current.HoveredObject);
+    }
+
+    [Fact]
     public void Two_quick_clicks_count_as_a_double_click()
     {
         EventRecorder button = Recorded(_canvas.Object, "Button", 100);

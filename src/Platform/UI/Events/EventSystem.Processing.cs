@@ -36,6 +36,11 @@ public sealed partial class EventSystem
                     else
                     {
                         OnRelease(button.Button, button.Position);
+                        if (input.IsTouchDevice)
+                        {
+                            // A lifted finger hovers over nothing.
+                            UpdateHover(button.Position, null, touch: true);
+                        }
                     }
                     break;
                 case WheelEvent wheel:
@@ -48,7 +53,7 @@ public sealed partial class EventSystem
                     break;
             }
         }
-        if (!pointerEvent && _pointerKnown && (_hoverLayoutVersion != Engine.LayoutVersion || _hoverStageVersion != _stage.Version))
+        if (!pointerEvent && _pointerKnown && !(input.IsTouchDevice && !input.IsPointerButtonHeld) && (_hoverLayoutVersion != Engine.LayoutVersion || _hoverStageVersion != _stage.Version))
         {
             // Things moved, appeared or went away under a still pointer.
             UpdateHover(PointerPosition, Raycast(PointerPosition)?.Object, input.IsTouchDevice);
