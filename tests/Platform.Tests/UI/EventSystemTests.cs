@@ -157,6 +157,25 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Tab_moves_the_selection_through_interactable_controls_in_tree_order()
+    {
+        Selectable first = UiFactory.Panel(_canvas.Object, "First").Object.AddComponent<Selectable>();
+        Selectable off = UiFactory.Panel(_canvas.Object, "Off").Object.AddComponent<Selectable>();
+        Selectable last = UiFactory.Panel(_canvas.Object, "Last").Object.AddComponent<Selectable>();
+        off.Interactable = false;
+        first.Select();
+
+        _host.PressKey(Key.Tab);
+        Assert.Same(last.Object, EventSystem.Current.CurrentSelected);
+        _host.PressKey(Key.Tab);
+        Assert.Same(first.Object, EventSystem.Current.CurrentSelected);
+        _host.PressKey(Key.Tab, KeyModifiers.Shift);
+        Assert.Same(last.Object, EventSystem.Current.CurrentSelected);
+        Assert.True(last.HasSelection);
+        Assert.False(first.HasSelection);
+    }
+
+    [Fact]
     public void Selectable_states_follow_the_pointer_and_a_non_interactable_group_disables_it()
     {
         Image panel = UiFactory.Panel(_canvas.Object, "Panel");

@@ -262,8 +262,26 @@ public sealed partial class EventSystem
                 {
                     ExecuteEvents.ExecuteHierarchy<ICancelHandler, BaseEventData>(target, keyData, (h, d) => h.OnCancel(d));
                 }
+                else if (key.Key == Key.Tab)
+                {
+                    MoveSelection(backward: (key.Modifiers & KeyModifiers.Shift) != 0);
+                }
             }
         }
+    }
+
+    /// <summary>Tab and Shift+Tab: selects the next (or previous) interactable control in tree order, wrapping around.</summary>
+    private void MoveSelection(bool backward)
+    {
+        List<Selectable> all = _stage.FindAll<Selectable>();
+        all.RemoveAll(s => !s.IsActiveAndEnabled || !s.IsInteractable());
+        if (all.Count == 0)
+        {
+            return;
+        }
+        int current = all.FindIndex(s => s.Object == CurrentSelected);
+        int next = current < 0 ? (backward ? all.Count - 1 : 0) : (current + (backward ? all.Count - 1 : 1)) % all.Count;
+        SetSelected(all[next].Object);
     }
 
     /// <summary>Forgets objects that were destroyed or deactivated since they were hovered, pressed or selected.</summary>
