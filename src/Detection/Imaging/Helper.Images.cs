@@ -13,24 +13,9 @@ public static partial class Helper
     /// bottom-first; destination index (c + 1) * H - r - 1 takes source index N - 1 - (r * W + c) clockwise,
     /// r * W + c otherwise. The source is not changed.
     /// </summary>
-    public static Texture2D rotateTexture(Texture2D originalTexture, bool clockwise)
-    {
-        int w = originalTexture.Width;
-        int h = originalTexture.Height;
-        int n = w * h;
-        ReadOnlySpan<Color32> source = originalTexture.GetPixelSpan();
-        var destination = new Color32[n];
-        for (int r = 0; r < h; r++)
-        {
-            int rowStart = r * w;
-            for (int c = 0; c < w; c++)
-            {
-                int from = clockwise ? n - 1 - (rowStart + c) : rowStart + c;
-                destination[((c + 1) * h) - r - 1] = source[from];
-            }
-        }
-        return Texture2D.CreateFromPixels(h, w, destination, mipChain: false);
-    }
+    public static Texture2D rotateTexture(Texture2D originalTexture, bool clockwise) =>
+        // The engine's quarter turn follows exactly these index formulas, ordered for the cache.
+        PixelTransforms.QuarterTurn(originalTexture, clockwise);
 
     /// <summary>
     /// A new <paramref name="targetWidth"/> x <paramref name="targetHeight"/> texture: the largest centred region
