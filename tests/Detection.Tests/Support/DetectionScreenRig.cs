@@ -1,3 +1,4 @@
+using KitLens.App.Startup;
 using KitLens.Platform;
 using KitLens.Platform.Diagnostics;
 using KitLens.Platform.Hosting;
@@ -23,9 +24,9 @@ public sealed class DetectionScreenRig : IDisposable
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
         Host = new HeadlessHost(width, height);
-        var content = new LayoutContent(AssetsRoot,
-            [typeof(TarvikCommon.Util).Assembly, typeof(TARVIKFileBrowser.FileBrowser).Assembly, typeof(Manager).Assembly]);
-        Engine.Screens.SetBuildList(content.LoadBuildList());
+        var content = new LayoutContent(AssetsRoot, AppModules.Assemblies);
+        // The detection screen alone: the app's start and splash screens come before it in the build list.
+        Engine.Screens.SetBuildList([content.Screen("Detection.json")]);
         Engine.Screens.LoadNow(0);
         Host.Step(3);
         Manager = Manager.instance ?? throw new InvalidOperationException("The detection screen has no controller.");

@@ -1,0 +1,70 @@
+using KitLens.Detection.Tests.Support;
+using KitLens.TestSupport;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace KitLens.Detection.Tests.Screen;
+
+/// <summary>What the screen shows when a detection cannot be made: the detecting panel goes away and a popup says why.</summary>
+[Collection("Engine")]
+public sealed class DetectionFailureTests
+{
+    private static void AssertFailedWithPopup(DetectionScreenRig rig)
+    {
+        rig.Host.StepUntil(() => rig.PopupShown, DetectionScreenRig.RequestFrames, what: "the failure popup");
+        // The reference photo is still being shown; its overlay closes once it has loaded.
+        rig.Host.StepUntil(() => !rig.LoadingShown, DetectionScreenRig.RequestFrames, what: "the reference photo");
+        Assert.False(rig.DetectingShown);
+        Assert.Equal("Detection failed", rig.PopupTitle);
+        Assert.False(string.IsNullOrWhiteSpace(rig.PopupMessage));
+        Assert.True(rig.Popup.cancelButton!.Object.ActiveSelf);
+        Assert.Empty(rig.Boxes);
+        Assert.Empty(rig.Rows);
+    }
+
+    [Fact]
+    public void A_dead_service_hides_the_detecting_panel_and_raises_a_popup()
+    {
+        using var rig = new DetectionScreenRig(LoopbackServer.RefusedUrl());
+        rig.AddPhotos(DetectionScreenRig.Sample(1), DetectionScreenRig.Sample(2));
+
+        rig.Manager.Detect();
+        Assert.True(rig.DetectingShown);
+
+        AssertFailedWithPopup(rig);
+        Assert.Contains(DetectionSettings.serviceBaseUrl, rig.PopupMessage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("this is not a detection reply")]
+    [InlineData("[1, 2, 3]")]
+    public void A_reply_that_cannot_be_read_hides_the_detecting_panel_and_raises_a_popup(string reply)
+    {
+        using var server = BlockingServer.Start(app => app.MapPost("/detect", () => Results.Text(reply, "application/json")));
+        using var rig = new DetectionScreenRig(server.Server.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(3));
+
+        rig.Manager.Detect();
+
+        AssertFailedWithPopup(rig);
+        Assert.Single(server.Server.Requests, r => r.Method == "POST" && r.PathAndQuery == "/detect?wait");
+    }
+
+    [Fact]
+    public void A_strip_photo_that_can_no_longer_be_read_sends_nothing()
+    {
+        using var folder = new TempFolder();
+        string gone = folder.Write("gone.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(2)));
+        using var server = BlockingServer.Start(app => app.MapPost("/detect", () => Results.Text("{}", "application/json")));
+        using var rig = new DetectionScreenRig(server.Server.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(1), gone);
+        File.Delete(gone);
+
+        rig.Manager.Detect();
+
+        AssertFailedWithPopup(rig);
+        Assert.Contains("gone.jpg", rig.PopupMessage, StringComparison.Ordinal);
+        rig.Host.Step(10);
+        Assert.Empty(server.Server.Requests);
+    }
+}
