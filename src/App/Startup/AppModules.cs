@@ -9,6 +9,8 @@ public static class AppModules
     [
         typeof(TarvikCommon.Util).Assembly,
         typeof(TARVIKFileBrowser.FileBrowser).Assembly,
+        typeof(KitLens.Shell.CheckForUpdate).Assembly,
+        typeof(TARVIKOnScreenKeyboard.KeyboardManager).Assembly,
         typeof(Manager).Assembly,
         typeof(Gallery.GalleryActions).Assembly,
     ];

@@ -5,6 +5,7 @@ using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
 using KitLens.Platform.Screens;
 using KitLens.Platform.Services;
+using KitLens.Shell;
 
 namespace KitLens.App.Startup;
 
@@ -72,6 +73,7 @@ public sealed class AppSession : IDisposable
         DetectionSettings.serviceBaseUrl = serviceUrl.TrimEnd('/');
         DetectionSettings.debugSamplesFolder = NullIfBlank(Settings.debugSamplesFolder);
         DetectionSettings.snapshotFolder = NullIfBlank(Settings.snapshotFolder);
+        CheckForUpdate.UpdateServerAddress = NullIfBlank(Settings.updateServerUrl);
     }
 
     private static string? NullIfBlank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
