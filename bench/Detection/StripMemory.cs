@@ -1,0 +1,26 @@
+using System.Diagnostics;
+
+namespace KitLens.Bench.Detection;
+
+/// <summary>Resident memory figures of the strip benchmark, read by its column.</summary>
+public static class StripMemory
+{
+    public static long PeakResidentBytes { get; private set; }
+
+    public static long PeakManagedBytes { get; private set; }
+
+    /// <summary>Collects fully, then records the working set and the managed heap size.</summary>
+    public static (long Resident, long Managed) Measure()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        using Process process = Process.GetCurrentProcess();
+        process.Refresh();
+        long resident = process.WorkingSet64;
+        long managed = GC.GetTotalMemory(forceFullCollection: false);
+        PeakResidentBytes = Math.Max(PeakResidentBytes, resident);
+        PeakManagedBytes = Math.Max(PeakManagedBytes, managed);
+        return (resident, managed);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Globalization;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+
+namespace KitLens.Bench.Detection;
+
+/// <summary>The process's resident memory, after a full collection, with all photos of the strip benchmark held.</summary>
+public sealed class StripMemoryColumn : IColumn
+{
+    public string Id => nameof(StripMemoryColumn);
+
+    public string ColumnName => "Resident MB (all held)";
+
+    public bool AlwaysShow => true;
+
+    public ColumnCategory Category => ColumnCategory.Custom;
+
+    public int PriorityInCategory => 0;
+
+    public bool IsNumeric => true;
+
+    public UnitType UnitType => UnitType.Dimensionless;
+
+    public string Legend => "Working set after a full blocking GC with every photo in the strip (largest over iterations)";
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+        StripMemory.PeakResidentBytes > 0
+            ? (StripMemory.PeakResidentBytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture)
+            : "-";
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+    public bool IsAvailable(Summary summary) => true;
+}
