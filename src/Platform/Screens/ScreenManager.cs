@@ -119,6 +119,7 @@ public sealed class ScreenManager
         }
         op.Progress = 1;
         op.IsDone = true;
+        Engine.Log.Info($"Screen {_buildList[op.BuildIndex].Name} loaded");
         Engine.RequestRedraw();
     }
 }
