@@ -46,10 +46,10 @@ internal sealed class ShellRig : IDisposable
         return instance.Instance ?? throw new InvalidOperationException($"The template {template} was not copied.");
     }
 
-    /// <summary>Runs frames until the drawn picture settles, then saves it under <see cref="RenderFolder"/>.</summary>
+    /// <summary>Runs frames until state colours have faded in, then saves the picture under <see cref="RenderFolder"/>.</summary>
     public string Render(string name)
     {
-        Host.Step(3);
+        Host.Step(12);
         string path = Path.Combine(RenderFolder, name + ".png");
         Host.SavePng(path);
         return path;

@@ -18,7 +18,7 @@ public sealed class PhotoPickingTests : IDisposable
 
     public PhotoPickingTests()
     {
-        var content = new LayoutContent(AppAssets.Root, [typeof(Manager).Assembly, typeof(FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly]);
+        var content = new LayoutContent(AppAssets.Root, [typeof(Manager).Assembly, typeof(FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly, typeof(TARVIKOnScreenKeyboard.KeyboardOpener).Assembly]);
         var screen = new ScreenObject("DetectionScreen");
         screen.SetActive(false);
         var stripObject = new ScreenObject("Strip", screen);

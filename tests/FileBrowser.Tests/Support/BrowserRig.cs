@@ -16,7 +16,7 @@ public sealed class BrowserRig : IDisposable
     {
         KitLens.Platform.UI.FontLibrary.Folder = Path.Combine(AppAssets.Root, "Fonts");
         Host = new HeadlessHost(width, height);
-        Content = new LayoutContent(AppAssets.Root, [typeof(FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly]);
+        Content = new LayoutContent(AppAssets.Root, [typeof(FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly, typeof(TARVIKOnScreenKeyboard.KeyboardOpener).Assembly]);
         Content.Load("Templates/FileBrowser/FileBrowser.json");
         Browser = FileBrowser.instance ?? throw new InvalidOperationException("The browser did not publish itself.");
         Channel = new FBEvent();
