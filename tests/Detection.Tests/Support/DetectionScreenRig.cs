@@ -24,6 +24,9 @@ public sealed class DetectionScreenRig : IDisposable
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
         Host = new HeadlessHost(width, height);
+        // A user who has answered the consent panels: they stay closed and leave the screen to its controls.
+        Host.TestServices.Preferences.SetInt("privacy_policy", 1);
+        Host.TestServices.Preferences.SetInt("terms_usage", 1);
         var content = new LayoutContent(AssetsRoot, AppModules.Assemblies);
         // The detection screen alone: the app's start and splash screens come before it in the build list.
         Engine.Screens.SetBuildList([content.Screen("Detection.json")]);
