@@ -8,6 +8,9 @@ using TarvikCommon;
 
 public sealed partial class Manager
 {
+    /// <summary>The status of a reply in which the service refuses a request.</summary>
+    public const string RefusedStatus = "nok";
+
     private bool _previewShown;
 
     /// <summary>Uploads one image given as bytes under a name, as the single part "file_upload".</summary>
@@ -102,11 +105,32 @@ public sealed partial class Manager
             DetectionFailed($"No reply came from the detection service at {DetectionSettings.serviceBaseUrl}. Check that it is running and reachable.");
             return;
         }
+        if (reply.status == RefusedStatus)
+        {
+            // The service refused the upload (too many photos, too many pixels...): its reply holds no
+            // detection, so the legend keeps what it shows and the user learns why.
+            ShowDetecting(false);
+            DetectionFailed("The detection service refused the photos: " + RefusalMessage(text));
+            return;
+        }
         if (Legend.instance is not null)
         {
             Legend.instance.piecesDataset = reply;
         }
         ShowDetecting(false);
+    }
+
+    /// <summary>The message of a refusal reply, which has the shape of a store answer.</summary>
+    private static string RefusalMessage(string text)
+    {
+        try
+        {
+            return DetectionReplies.ParseStore(text)?.message ?? "no reason given.";
+        }
+        catch (JsonRecordException)
+        {
+            return "no reason given.";
+        }
     }
 
     private void OnStoreResult(List<object> passData)

@@ -51,6 +51,22 @@ public sealed class DetectionFailureTests
     }
 
     [Fact]
+    public void A_refused_detection_shows_the_services_reason_and_keeps_the_model_picker()
+    {
+        using var server = BlockingServer.Start(app => app.MapPost("/detect", () =>
+            Results.Json(new { status = "nok", message = "too many pixels in 1.jpg" }, statusCode: StatusCodes.Status413PayloadTooLarge)));
+        using var rig = new DetectionScreenRig(server.Server.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(3));
+        rig.Legend.detectionModelDropdown!.AddOptions(["Earlier model"]);
+
+        rig.Manager.Detect();
+
+        AssertFailedWithPopup(rig);
+        Assert.Contains("too many pixels in 1.jpg", rig.PopupMessage, StringComparison.Ordinal);
+        Assert.Equal(["Earlier model"], rig.Legend.detectionModelDropdown.Options.Select(o => o.Text));
+    }
+
+    [Fact]
     public void A_strip_photo_that_can_no_longer_be_read_sends_nothing()
     {
         using var folder = new TempFolder();
