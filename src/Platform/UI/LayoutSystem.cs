@@ -49,6 +49,14 @@ internal static class LayoutSystem
         }
     }
 
+    /// <summary>Lets go of a destroyed rect, so nothing it holds outlives it.</summary>
+    public static void Forget(RectTransform rect)
+    {
+        Moved.Remove(rect);
+        Forced.Remove(rect);
+        SeenSizes.Remove(rect);
+    }
+
     public static void Register(LayoutGroup group) => Groups.Add(group);
 
     public static void Unregister(LayoutGroup group) => Groups.Remove(group);

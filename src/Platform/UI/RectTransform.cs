@@ -238,6 +238,8 @@ public sealed class RectTransform : Component
 
     protected internal override void OnCopied() => MarkLayoutDirty();
 
+    protected internal override void OnDestroy() => LayoutSystem.Forget(this);
+
     internal void BeforeReparent(bool keepWorldPosition) =>
         _keptWorldPosition = keepWorldPosition && IsCreated ? Position : null;
 
