@@ -20,7 +20,7 @@ public class StripLoadBenchmark
     public void Setup()
     {
         _screen = new DetectionScreenHost(PhotoCount, distinctPhotos: 5);
-        (long resident, long managed) = StripMemory.Measure();
+        (long resident, long managed) = StripMemory.Measure(held: false);
         Console.WriteLine($"// Strip empty: resident {resident / 1048576} MB, managed heap {managed / 1048576} MB");
     }
 
@@ -30,7 +30,7 @@ public class StripLoadBenchmark
     [IterationCleanup]
     public void MeasureAndEmpty()
     {
-        (long resident, long managed) = StripMemory.Measure();
+        (long resident, long managed) = StripMemory.Measure(held: true);
         Console.WriteLine($"// {_screen.Strip.imagesData.Count} photos held: resident {resident / 1048576} MB, managed heap {managed / 1048576} MB");
         _screen.ClearStrip();
     }

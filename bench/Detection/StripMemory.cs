@@ -7,10 +7,13 @@ public static class StripMemory
 {
     public static long PeakResidentBytes { get; private set; }
 
+    /// <summary>The smallest figure with every photo held: the first full strip, before any leftovers of earlier rounds.</summary>
+    public static long LeastResidentBytes { get; private set; } = long.MaxValue;
+
     public static long PeakManagedBytes { get; private set; }
 
     /// <summary>Collects fully, then records the working set and the managed heap size.</summary>
-    public static (long Resident, long Managed) Measure()
+    public static (long Resident, long Managed) Measure(bool held)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -20,6 +23,10 @@ public static class StripMemory
         long resident = process.WorkingSet64;
         long managed = GC.GetTotalMemory(forceFullCollection: false);
         PeakResidentBytes = Math.Max(PeakResidentBytes, resident);
+        if (held)
+        {
+            LeastResidentBytes = Math.Min(LeastResidentBytes, resident);
+        }
         PeakManagedBytes = Math.Max(PeakManagedBytes, managed);
         return (resident, managed);
     }

@@ -10,7 +10,7 @@ public sealed class StripMemoryColumn : IColumn
 {
     public string Id => nameof(StripMemoryColumn);
 
-    public string ColumnName => "Resident MB (all held)";
+    public string ColumnName => "Resident MB, 30 held (least-most)";
 
     public bool AlwaysShow => true;
 
@@ -22,12 +22,14 @@ public sealed class StripMemoryColumn : IColumn
 
     public UnitType UnitType => UnitType.Dimensionless;
 
-    public string Legend => "Working set after a full blocking GC with every photo in the strip (largest over iterations)";
+    public string Legend => "Working set after a full blocking GC with every photo in the strip: least and most over the iterations";
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
         StripMemory.PeakResidentBytes > 0
-            ? (StripMemory.PeakResidentBytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture)
+            ? $"{Megabytes(StripMemory.LeastResidentBytes)}-{Megabytes(StripMemory.PeakResidentBytes)}"
             : "-";
+
+    private static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture);
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
 
