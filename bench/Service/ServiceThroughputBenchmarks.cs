@@ -100,7 +100,7 @@ public class ServiceThroughputBenchmarks
         }
     }
 
-    private sealed class LoadColumn : IColumn
+    private sealed class LoadColumn : FigureColumn
     {
         private readonly Func<double> _value;
 
@@ -110,28 +110,10 @@ public class ServiceThroughputBenchmarks
             _value = value;
         }
 
-        public string Id => nameof(LoadColumn) + "." + ColumnName;
+        public override string ColumnName { get; }
 
-        public string ColumnName { get; }
+        public override string Legend => $"{ColumnName} over the requests of the last measured iteration";
 
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => true;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => $"{ColumnName} over the requests of the last measured iteration";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => _value().ToString("F1", CultureInfo.InvariantCulture);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase) => _value().ToString("F1", CultureInfo.InvariantCulture);
     }
 }
