@@ -54,27 +54,8 @@ public static partial class Util
     /// path, unchanged) and calls <paramref name="callback"/> with a sprite of the whole texture. Any failure
     /// logs the client's error text and does not call back.
     /// </summary>
-    public static IEnumerator LoadImageFromPath(string path, Action<Sprite> callback)
-    {
-        WebRequest request = WebRequest.GetTexture(FileAddress(path)).Send();
-        try
-        {
-            yield return request;
-            if (request.Result != RequestResult.Success)
-            {
-                Engine.Log.Info(request.Error);
-                yield break;
-            }
-            if (TryTakeTexture(request, out Texture2D? texture))
-            {
-                callback(MakeSprite(texture));
-            }
-        }
-        finally
-        {
-            request.Dispose();
-        }
-    }
+    public static IEnumerator LoadImageFromPath(string path, Action<Sprite> callback) =>
+        LoadTextureFromPath(path, texture => callback(MakeSprite(texture)));
 
     /// <summary>
     /// Builds a task that loads the image file at <paramref name="path"/> and, on success, inserts the texture at
@@ -82,29 +63,13 @@ public static partial class Util
     /// items moving up by one) and calls <paramref name="callback"/> with that list. Any failure logs the
     /// client's error text and does not call back.
     /// </summary>
-    public static IEnumerator LoadImageFromPath(string path, Action<List<object>> callback, List<object>? passData)
-    {
-        WebRequest request = WebRequest.GetTexture(FileAddress(path)).Send();
-        try
+    public static IEnumerator LoadImageFromPath(string path, Action<List<object>> callback, List<object>? passData) =>
+        LoadTextureFromPath(path, texture =>
         {
-            yield return request;
-            if (request.Result != RequestResult.Success)
-            {
-                Engine.Log.Info(request.Error);
-                yield break;
-            }
-            if (TryTakeTexture(request, out Texture2D? texture))
-            {
-                passData ??= new List<object>();
-                passData.Insert(0, texture);
-                callback(passData);
-            }
-        }
-        finally
-        {
-            request.Dispose();
-        }
-    }
+            passData ??= new List<object>();
+            passData.Insert(0, texture);
+            callback(passData);
+        });
 
     /// <summary>
     /// Builds a task that downloads a text from <paramref name="URL"/> and calls <paramref name="callback"/> with
@@ -171,6 +136,29 @@ public static partial class Util
     }
 
     private static string FileAddress(string path) => "file://" + path;
+
+    // The shared body of both file loaders: any failure logs the client's error text and does not call back.
+    private static IEnumerator LoadTextureFromPath(string path, Action<Texture2D> onLoaded)
+    {
+        WebRequest request = WebRequest.GetTexture(FileAddress(path)).Send();
+        try
+        {
+            yield return request;
+            if (request.Result != RequestResult.Success)
+            {
+                Engine.Log.Info(request.Error);
+                yield break;
+            }
+            if (TryTakeTexture(request, out Texture2D? texture))
+            {
+                onLoaded(texture);
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
 
     private static Sprite MakeSprite(Texture2D texture)
         => Sprite.Create(
