@@ -46,12 +46,6 @@ public sealed class Thumbnail : Component
         }
     }
 
-    /// <summary>
-    /// A removed cell lets go of its entry, so the full-size photo can be freed even while something else (the
-    /// layout pass's bookkeeping, an event list) still holds the destroyed cell.
-    /// </summary>
-    protected override void OnDestroy() => Loaded = null;
-
     /// <summary>Change handler of the cell's toggle: a cell switched on becomes the reference image.</summary>
     public void OnThumbnailClicked(bool value)
     {
