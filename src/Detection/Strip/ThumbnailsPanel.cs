@@ -33,6 +33,7 @@ public sealed class ThumbnailsPanel : Component
         cell.SetActive(true);
         cell.SetAsLastSibling();
         cell.GetComponent<Thumbnail>()!.Init(path, rotation);
+        RefreshHint();
     }
 
     /// <summary>Appends an entry and tells the listeners.</summary>
@@ -51,6 +52,7 @@ public sealed class ThumbnailsPanel : Component
         }
         imagesData.Clear();
         referenceImageIndex = -1;
+        RefreshHint();
         RaiseUpdated();
     }
 
@@ -89,6 +91,7 @@ public sealed class ThumbnailsPanel : Component
                 first.IsOn = true;
             }
         }
+        RefreshHint();
         RaiseUpdated();
     }
 
@@ -133,7 +136,9 @@ public sealed class ThumbnailsPanel : Component
 
     private void OnCameraImage(string path, Texture2D texture, int orientation) => OnImageLoad(path, texture, (PhotoOrientation)orientation);
 
-    protected override void OnUpdate() => emptyHint?.SetActive(content is null || content.Children.Count == 0);
+    protected override void OnStart() => RefreshHint();
+
+    private void RefreshHint() => emptyHint?.SetActive(content is null || content.Children.Count == 0);
 
     private static void RaiseUpdated() => OnImageDataUpdated?.Invoke();
 }
