@@ -1,9 +1,10 @@
 using KitLens.DetectionService.Catalogue;
+using KitLens.DetectionService.Learned;
 
 namespace KitLens.DetectionService.Detection;
 
 /// <summary>The set of models the service runs, in the order the app lists them.</summary>
-public sealed class PartDetector
+public sealed class PartDetector : IDisposable
 {
     private readonly DetectorSettings _settings;
 
@@ -13,6 +14,7 @@ public sealed class PartDetector
         Catalogue = catalogue;
         Models =
         [
+            new LearnedDetectorModel(catalogue, _settings),
             new ColourSegmentationModel(catalogue, _settings),
             new EdgeContourModel(catalogue, _settings),
         ];
@@ -28,4 +30,12 @@ public sealed class PartDetector
     /// <summary>Runs every model on one prepared image; result i belongs to model i.</summary>
     public IReadOnlyList<IReadOnlyList<DetectedPart>> DetectAll(PreparedImage image) =>
         Models.Select(m => m.Detect(image)).ToList();
+
+    public void Dispose()
+    {
+        foreach (IDisposable model in Models.OfType<IDisposable>())
+        {
+            model.Dispose();
+        }
+    }
 }

@@ -12,14 +12,18 @@ public sealed class PreparedImage
     /// <summary>The grey of a typical light table top; white-balanced colours are expressed as if seen on it.</summary>
     public const float ReferenceSurface = 212f;
 
-    private PreparedImage(int width, int height, byte[] smoothed, float[] surface, double studPitch)
+    private PreparedImage(AnalysisImage source, byte[] smoothed, float[] surface, double studPitch)
     {
-        Width = width;
-        Height = height;
+        Source = source;
+        Width = source.Width;
+        Height = source.Height;
         Smoothed = smoothed;
         Surface = surface;
         StudPitch = studPitch;
     }
+
+    /// <summary>The decoded photo these values were computed from, for models that read the pixels themselves.</summary>
+    public AnalysisImage Source { get; }
 
     public int Width { get; }
 
@@ -41,7 +45,7 @@ public sealed class PreparedImage
         byte[] smoothed = BoxSmooth(image.Rgb, w, h);
         float[] surface = FitSurface(smoothed, w, h);
         double pitch = Math.Max(w, h) / settings.StudsAcrossLongSide;
-        return new PreparedImage(w, h, smoothed, surface, pitch);
+        return new PreparedImage(image, smoothed, surface, pitch);
     }
 
     /// <summary>Pixel colour divided by the surface colour, per channel (1 = looks like the surface).</summary>

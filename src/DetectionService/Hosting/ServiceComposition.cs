@@ -28,7 +28,7 @@ public static class ServiceComposition
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
-        builder.Services.AddSingleton(new PartDetector(catalogue, options.Detector));
+        builder.Services.AddSingleton(_ => new PartDetector(catalogue, options.Detector));
         builder.Services.AddSingleton(_ => new DetectionStore(options.DataFolder));
         builder.Services.AddSingleton<ExpirySweeper>();
         builder.Services.AddSingleton<DetectionRunner>();
@@ -80,7 +80,9 @@ public static class ServiceComposition
         app.UseRouting();
         DetectionEndpoints.Map(app);
 
-        // Open the store and sweep expired detections now rather than on the first request.
+        // Load the models (a missing model file stops the start with its name), open the store and
+        // sweep expired detections now rather than on the first request.
+        app.Services.GetRequiredService<PartDetector>();
         app.Services.GetRequiredService<ExpirySweeper>();
     }
 }
