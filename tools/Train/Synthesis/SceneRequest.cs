@@ -17,4 +17,10 @@ public sealed record SceneRequest(int Width, int Height)
     public bool? Near { get; init; }
 
     public bool HeldOut { get; init; }
+
+    /// <summary>Lay exactly these parts (world units: photo pixels from the photo's centre) instead of random ones.</summary>
+    public IReadOnlyList<SynthPart>? Parts { get; init; }
+
+    /// <summary>Stud pitches across the photo's long side; unset, it follows from <see cref="Near"/>.</summary>
+    public double? StudsAcross { get; init; }
 }

@@ -40,7 +40,7 @@ public sealed class SceneSynthesizer
         bool near = request.Near ?? random.NextDouble() < 0.5;
         var conditions = new SceneConditions(textured, touching, tilted, near);
 
-        double studsAcross = near ? LogUniform(random, 15, 40) : LogUniform(random, 40, 100);
+        double studsAcross = request.StudsAcross ?? (near ? LogUniform(random, 15, 40) : LogUniform(random, 40, 100));
         double pitch = Math.Max(w, h) / studsAcross;
         double tilt = tilted ? 12 + 28 * random.NextDouble() : 6 * random.NextDouble();
         var view = new SceneView(w, h, Math.Max(w, h) * (0.9 + 0.6 * random.NextDouble()), tilt, random.NextDouble() * 360);
@@ -49,12 +49,14 @@ public sealed class SceneSynthesizer
         (SurfaceKind kind, IReadOnlyList<NamedTexture> textures) = PickSurface(random, textured, request.HeldOut);
         using SKBitmap tile = SurfacePainter.Paint(random, kind, textures);
 
-        List<SynthPart> parts = request.Contents == SceneContents.Parts ? Layout(random, view, pitch, touching) : [];
+        List<SynthPart> parts = request.Contents != SceneContents.Parts ? []
+            : request.Parts is not null ? [.. request.Parts]
+            : Layout(random, view, pitch, touching);
         int clutter = request.Contents switch
         {
             SceneContents.Empty => 0,
             SceneContents.ClutterOnly => 2 + random.Next(5),
-            _ => random.NextDouble() < 0.6 ? 1 + random.Next(4) : 0,
+            _ => request.Parts is null && random.NextDouble() < 0.6 ? 1 + random.Next(4) : 0,
         };
 
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));

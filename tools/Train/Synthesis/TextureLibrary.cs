@@ -30,6 +30,9 @@ public sealed class TextureLibrary
         HeldOut = heldOut;
     }
 
+    /// <summary>No photographed surfaces: procedural ones only, the same on every machine.</summary>
+    public static TextureLibrary None { get; } = new([], []);
+
     public IReadOnlyList<NamedTexture> Training { get; }
 
     public IReadOnlyList<NamedTexture> HeldOut { get; }
