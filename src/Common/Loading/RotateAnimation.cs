@@ -1,5 +1,6 @@
 using KitLens.Platform;
 using KitLens.Platform.Scene;
+using KitLens.Platform.UI;
 
 /// <summary>Keeps its object turning about the axis out of the screen at a constant rate (a spinning indicator).</summary>
 public sealed class RotateAnimation : Component
@@ -9,7 +10,9 @@ public sealed class RotateAnimation : Component
 
     protected override void OnUpdate()
     {
-        if (speed == 0f)
+        // A spinner faded out with its panel (the loading overlay closes by alpha) is not animating:
+        // turning it would keep an idle window drawing.
+        if (speed == 0f || CanvasGroup.AlphaAt(Object) <= 0f)
         {
             return;
         }
