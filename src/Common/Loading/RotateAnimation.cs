@@ -10,14 +10,17 @@ public sealed class RotateAnimation : Component
 
     protected override void OnUpdate()
     {
-        // A spinner faded out with its panel (the loading overlay closes by alpha) is not animating:
-        // turning it would keep an idle window drawing.
-        if (speed == 0f || CanvasGroup.AlphaAt(Object) <= 0f)
+        if (speed == 0f)
         {
             return;
         }
         // Kept within one turn so a spinner left running for hours does not lose float precision.
         Transform.RotationZ = (Transform.RotationZ + (speed * Engine.Time.DeltaTime)) % 360f;
-        Engine.RequestRedraw();
+        // A spinner faded out with its panel (the loading overlay closes by opacity) keeps turning but
+        // shows nothing new, so it must not keep an idle window drawing.
+        if (CanvasGroup.AlphaAt(Object) > 0f)
+        {
+            Engine.RequestRedraw();
+        }
     }
 }
