@@ -12,6 +12,7 @@ public sealed partial class Manager
     public const string RefusedStatus = "nok";
 
     private bool _previewShown;
+    private string? _previewPath;
 
     /// <summary>Uploads one image given as bytes under a name, as the single part "file_upload".</summary>
     public void UploadImage(byte[] imageData, string imageName)
@@ -29,7 +30,7 @@ public sealed partial class Manager
         var form = new MultipartForm();
         foreach (string path in fileNames)
         {
-            if (!TryAddImage(form, path))
+            if (!TryAddImage(form, path, Path.GetFileName(path)))
             {
                 return;
             }
@@ -47,17 +48,18 @@ public sealed partial class Manager
             return;
         }
         ThumbnailData reference = strip.imagesData[ReferenceIndex(strip)];
-        StartTask(_onImageLoad(reference.path, null, reference.orientation));
+        ShowPhoto(reference);
         ShowDetecting(true);
         var form = new MultipartForm();
+        Dictionary<ThumbnailData, string> names = UploadNames.For(strip.imagesData);
         foreach (ThumbnailData entry in strip.imagesData)
         {
-            if (!TryAddImage(form, entry.path))
+            if (!TryAddImage(form, entry.path, names[entry]))
             {
                 return;
             }
         }
-        StartTask(Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, null));
+        StartTask(Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, [names], null));
     }
 
     /// <summary>Shows a photo in the image area: opens the overlay, clears the boxes and loads the file again.</summary>
@@ -76,7 +78,8 @@ public sealed partial class Manager
             yield break;
         }
         _previewShown = false;
-        yield return Util.LoadImageFromPath(path, SetPreviewImage, [Path.GetFileName(path), orientation]);
+        _previewPath = path;
+        yield return Helper.LoadPhoto(path, SetPreviewImage, [Path.GetFileName(path), orientation]);
         if (!_previewShown)
         {
             // The loader has logged why; without a picture there is nothing to wait for.
@@ -115,6 +118,8 @@ public sealed partial class Manager
         }
         if (Legend.instance is not null)
         {
+            // The names the photos went up under, when the strip sent them, so each photo finds its own results.
+            Legend.instance.uploadNames = passData.Count > 1 ? passData[1] as Dictionary<ThumbnailData, string> : null;
             Legend.instance.piecesDataset = reply;
         }
         ShowDetecting(false);
@@ -156,11 +161,11 @@ public sealed partial class Manager
         RaiseDismissPopup("Status: " + result.status, result.message ?? string.Empty);
     }
 
-    private bool TryAddImage(MultipartForm form, string path)
+    private bool TryAddImage(MultipartForm form, string path, string uploadName)
     {
         try
         {
-            form.AddBinaryData("images[]", File.ReadAllBytes(path), Path.GetFileName(path), "image/jpeg");
+            form.AddBinaryData("images[]", File.ReadAllBytes(path), uploadName, "image/jpeg");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -6,7 +6,7 @@ using KitLens.Platform.UI;
 using KitLens.Platform.UI.Controls;
 using TarvikCommon;
 
-/// <summary>One cell of the strip: a selection toggle and a 200 x 200 centred picture of the photo.</summary>
+/// <summary>One cell of the strip: a selection toggle and a 200 x 200 centred picture of the photo; selecting it shows the photo.</summary>
 public sealed class Thumbnail : Component
 {
     public const int PreviewSize = 200;
@@ -25,7 +25,7 @@ public sealed class Thumbnail : Component
             myToggle.Group = Object.Parent?.GetComponent<ToggleGroup>();
             myToggle.IsOn = Object.SiblingIndex == 0;
         }
-        StartTask(Util.LoadImageFromPath(_path, SetThumbnailImage, [_rotation, _path]));
+        StartTask(Helper.LoadPhoto(_path, SetThumbnailImage, [_rotation, _path]));
     }
 
     /// <summary>The loader's callback with [texture, orientation, path]: turns the photo upright, records it, shows the crop.</summary>
@@ -44,6 +44,10 @@ public sealed class Thumbnail : Component
         {
             myPreview.Sprite = Sprite.Create(crop, new Rect(0, 0, crop.Width, crop.Height), Vector2.Half);
         }
+        if (myToggle is not null && myToggle.IsOn)
+        {
+            Manager.instance?.ShowPhoto(data);
+        }
     }
 
     /// <summary>Change handler of the cell's toggle: a cell switched on becomes the reference image.</summary>
@@ -53,6 +57,10 @@ public sealed class Thumbnail : Component
         if (value && strip is not null)
         {
             strip.referenceImageIndex = Object.SiblingIndex;
+            if (Loaded is not null)
+            {
+                Manager.instance?.ShowPhoto(Loaded);
+            }
         }
     }
 }
