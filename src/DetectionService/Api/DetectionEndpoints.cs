@@ -75,7 +75,7 @@ public static class DetectionEndpoints
         return Results.Json(reply, WireJson.Options);
     }
 
-    private static IResult Store(string tid, DetectionStore store, ExpirySweeper sweeper, TimeProvider clock)
+    private static IResult Store(string tid, DetectionStore store, ExpirySweeper sweeper, TimeProvider clock, DetectionServiceOptions options)
     {
         sweeper.SweepIfDue();
         if (!IsTransactionId(tid))
@@ -83,7 +83,8 @@ public static class DetectionEndpoints
             return Nok(StatusCodes.Status404NotFound, $"unknown transaction \"{tid}\"");
         }
 
-        StoreOutcome outcome = store.Keep(tid, clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0);
+        DateTimeOffset now = clock.GetUtcNow();
+        StoreOutcome outcome = store.Keep(tid, UnixSeconds(now), UnixSeconds(now - options.UnstoredLifetime));
         return outcome.Kind switch
         {
             StoreOutcomeKind.Stored => Results.Json(
@@ -129,6 +130,8 @@ public static class DetectionEndpoints
         string pathBase = request.PathBase.HasValue ? request.PathBase.Value!.TrimEnd('/') : "";
         return $"{request.Scheme}://{request.Host}{pathBase}/";
     }
+
+    private static double UnixSeconds(DateTimeOffset time) => time.ToUnixTimeMilliseconds() / 1000.0;
 
     private static bool IsTransactionId(string tid) => tid.Length == 32 && tid.All(char.IsAsciiHexDigitLower);
 

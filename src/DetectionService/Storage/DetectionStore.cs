@@ -130,8 +130,12 @@ public sealed class DetectionStore : IDisposable
         }
     }
 
-    /// <summary>Keeps a detection for good. Unknown (or expired) transactions give <see cref="StoreOutcomeKind.Unknown"/>.</summary>
-    public StoreOutcome Keep(string tid, double now)
+    /// <summary>
+    /// Keeps a detection for good. Unknown transactions, and ones never kept that were created before
+    /// <paramref name="expiredBefore"/> (expired, whether or not a sweep has removed them yet), give
+    /// <see cref="StoreOutcomeKind.Unknown"/>.
+    /// </summary>
+    public StoreOutcome Keep(string tid, double now, double expiredBefore)
     {
         lock (_writeGate)
         {
@@ -140,8 +144,12 @@ public sealed class DetectionStore : IDisposable
             using SqliteCommand find = Command(
                 connection,
                 transaction,
-                "SELECT stored_at, (SELECT COUNT(*) FROM transaction_photos WHERE tid = $tid), (SELECT COUNT(*) FROM results WHERE tid = $tid) FROM transactions WHERE tid = $tid",
-                ("$tid", tid));
+                """
+                SELECT stored_at, (SELECT COUNT(*) FROM transaction_photos WHERE tid = $tid), (SELECT COUNT(*) FROM results WHERE tid = $tid)
+                FROM transactions WHERE tid = $tid AND (stored_at IS NOT NULL OR created >= $before)
+                """,
+                ("$tid", tid),
+                ("$before", expiredBefore));
             using SqliteDataReader reader = find.ExecuteReader();
             if (!reader.Read())
             {
