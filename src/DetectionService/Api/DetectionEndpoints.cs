@@ -75,7 +75,13 @@ public static class DetectionEndpoints
         return Results.Json(reply, WireJson.Options);
     }
 
-    private static async Task<IResult> StoreAsync(string tid, HttpContext context, IDetectionStore store, ExpirySweeper sweeper, TimeProvider clock)
+    private static async Task<IResult> StoreAsync(
+        string tid,
+        HttpContext context,
+        IDetectionStore store,
+        ExpirySweeper sweeper,
+        TimeProvider clock,
+        DetectionServiceOptions options)
     {
         await sweeper.SweepIfDueAsync();
         if (!IsTransactionId(tid))
@@ -83,7 +89,8 @@ public static class DetectionEndpoints
             return Nok(StatusCodes.Status404NotFound, $"unknown transaction \"{tid}\"");
         }
 
-        StoreOutcome outcome = await store.KeepAsync(tid, clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0, context.RequestAborted);
+        DateTimeOffset now = clock.GetUtcNow();
+        StoreOutcome outcome = await store.KeepAsync(tid, UnixSeconds(now), UnixSeconds(now - options.UnstoredLifetime), context.RequestAborted);
         return outcome.Kind switch
         {
             StoreOutcomeKind.Stored => Results.Json(
@@ -128,6 +135,8 @@ public static class DetectionEndpoints
         string pathBase = request.PathBase.HasValue ? request.PathBase.Value!.TrimEnd('/') : "";
         return $"{request.Scheme}://{request.Host}{pathBase}/";
     }
+
+    private static double UnixSeconds(DateTimeOffset time) => time.ToUnixTimeMilliseconds() / 1000.0;
 
     private static bool IsTransactionId(string tid) => tid.Length == 32 && tid.All(char.IsAsciiHexDigitLower);
 

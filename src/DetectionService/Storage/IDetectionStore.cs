@@ -11,8 +11,12 @@ public interface IDetectionStore : IDisposable
     /// <summary>Commits one detection, photos and results, all or nothing.</summary>
     Task SaveDetectionAsync(NewDetection detection, CancellationToken cancellationToken);
 
-    /// <summary>Keeps a detection for good. Unknown (or expired) transactions give <see cref="StoreOutcomeKind.Unknown"/>.</summary>
-    Task<StoreOutcome> KeepAsync(string tid, double now, CancellationToken cancellationToken);
+    /// <summary>
+    /// Keeps a detection for good. Unknown transactions, and ones never kept that were created before
+    /// <paramref name="expiredBefore"/> (expired, whether or not a sweep has removed them yet), give
+    /// <see cref="StoreOutcomeKind.Unknown"/>.
+    /// </summary>
+    Task<StoreOutcome> KeepAsync(string tid, double now, double expiredBefore, CancellationToken cancellationToken);
 
     /// <summary>Every photo that belongs to at least one kept detection, oldest first.</summary>
     Task<IReadOnlyList<PhotoRecord>> ListKeptPhotosAsync(CancellationToken cancellationToken);

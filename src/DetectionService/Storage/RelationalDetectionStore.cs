@@ -25,22 +25,24 @@ public abstract class RelationalDetectionStore : IDetectionStore
 
     public abstract void Dispose();
 
-    public async Task<StoreOutcome> KeepAsync(string tid, double now, CancellationToken cancellationToken)
+    public async Task<StoreOutcome> KeepAsync(string tid, double now, double expiredBefore, CancellationToken cancellationToken)
     {
         await using WriteScope scope = await BeginWriteAsync(cancellationToken);
 
         // The update takes the row, so of two stores racing on one transaction exactly one sets the time.
         int updated = await scope.ExecuteAsync(
-            "UPDATE transactions SET stored_at = @now WHERE tid = @tid AND stored_at IS NULL",
+            "UPDATE transactions SET stored_at = @now WHERE tid = @tid AND stored_at IS NULL AND created >= @before",
             cancellationToken,
             ("@now", now),
-            ("@tid", tid));
+            ("@tid", tid),
+            ("@before", expiredBefore));
         await using DbCommand find = scope.Command(
             """
             SELECT (SELECT COUNT(*) FROM transaction_photos WHERE tid = @tid), (SELECT COUNT(*) FROM results WHERE tid = @tid)
-            FROM transactions WHERE tid = @tid
+            FROM transactions WHERE tid = @tid AND (stored_at IS NOT NULL OR created >= @before)
             """,
-            ("@tid", tid));
+            ("@tid", tid),
+            ("@before", expiredBefore));
         await using DbDataReader reader = await find.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
         {
