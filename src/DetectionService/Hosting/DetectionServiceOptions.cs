@@ -1,13 +1,23 @@
 using System.Globalization;
 using KitLens.DetectionService.Detection;
+using KitLens.DetectionService.Storage;
 
 namespace KitLens.DetectionService.Hosting;
 
 /// <summary>Settings of one service instance; every limit has the default the service is documented with.</summary>
 public sealed record DetectionServiceOptions
 {
-    /// <summary>Folder for the database and the photo folder; created when missing.</summary>
+    /// <summary>Folder for the database and the photo folder; created when missing. Used by SQLite storage only.</summary>
     public string DataFolder { get; init; } = "data";
+
+    /// <summary>Where detections and photos are kept.</summary>
+    public StorageKind Storage { get; init; } = StorageKind.Sqlite;
+
+    /// <summary>
+    /// Npgsql connection string for <see cref="StorageKind.Postgres"/>, e.g.
+    /// "Host=db;Username=kitlens;Database=kitlens". Passwords belong in PGPASSWORD or a password file.
+    /// </summary>
+    public string? PostgresConnection { get; init; }
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; init; } = 256L * 1024 * 1024;
@@ -47,6 +57,8 @@ public sealed record DetectionServiceOptions
         return defaults with
         {
             DataFolder = configuration["data"] ?? section["DataFolder"] ?? defaults.DataFolder,
+            Storage = section["Storage"] is { } storage ? Enum.Parse<StorageKind>(storage, ignoreCase: true) : defaults.Storage,
+            PostgresConnection = section["PostgresConnection"],
             MaxBodyBytes = Number(section["MaxBodyBytes"]) ?? defaults.MaxBodyBytes,
             MaxImages = (int?)Number(section["MaxImages"]) ?? defaults.MaxImages,
             MaxPixelsPerImage = Number(section["MaxPixelsPerImage"]) ?? defaults.MaxPixelsPerImage,
@@ -57,6 +69,15 @@ public sealed record DetectionServiceOptions
             PublicBaseUrl = section["PublicBaseUrl"],
         };
     }
+
+    /// <summary>Opens the store these options name; a PostgreSQL store without a connection string is refused.</summary>
+    public IDetectionStore OpenStore() => Storage switch
+    {
+        StorageKind.Postgres when string.IsNullOrWhiteSpace(PostgresConnection) => throw new InvalidOperationException(
+            "DetectionService:Storage is Postgres but DetectionService:PostgresConnection is not set"),
+        StorageKind.Postgres => new PostgresDetectionStore(PostgresConnection!),
+        _ => new SqliteDetectionStore(DataFolder),
+    };
 
     private static long? Number(string? text) =>
         text is null ? null : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
