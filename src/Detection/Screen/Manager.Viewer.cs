@@ -52,10 +52,24 @@ public sealed partial class Manager
         }
         if (strip.imagesData.Count > 0)
         {
-            ShowPhoto(strip.imagesData[ReferenceIndex(strip)]);
+            ShowPhoto(strip.SelectedEntry ?? strip.imagesData[0]);
             return;
         }
-        inv!.referenceImageData = null;
+        ShowNoPhoto();
+    }
+
+    /// <summary>Empties the image area and the legend: the selected cell has no photo to show (yet, or at all).</summary>
+    public void ShowNoPhoto()
+    {
+        if (inv is null)
+        {
+            return;
+        }
+        inv.referenceImageData = null;
+        if (inv.imagePlacement is not null)
+        {
+            Helper.DestroyChildren(inv.imagePlacement.Object);
+        }
         Viewport?.Clear();
         Legend.instance?.ShowResults();
     }

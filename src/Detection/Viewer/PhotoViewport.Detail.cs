@@ -49,7 +49,7 @@ public sealed partial class PhotoViewport
         {
             StopTask(_detailLoad);
         }
-        _detailLoad = StartTask(Helper.LoadPhoto(path, OnDetailLoaded, [path], _detailWanted));
+        _detailLoad = StartTask(Helper.LoadPhoto(path, OnDetailLoaded, [path], maxLongSide: _detailWanted));
     }
 
     private void OnDetailLoaded(List<object> passData)
