@@ -87,7 +87,7 @@ public sealed partial class Manager
     private void OnApiResult(List<object> passData)
     {
         string text = (string)passData[0];
-        Engine.Log.Info(text);
+        Engine.Log.Debug(text);
         JSONData? reply;
         try
         {
@@ -113,6 +113,7 @@ public sealed partial class Manager
             DetectionFailed("The detection service refused the photos: " + RefusalMessage(text));
             return;
         }
+        Engine.Log.Info($"Detection reply: {reply.data.Count} result(s) from {reply.models.Count} model(s), tid {reply.tid}");
         if (Legend.instance is not null)
         {
             Legend.instance.piecesDataset = reply;
