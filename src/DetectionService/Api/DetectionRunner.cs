@@ -15,12 +15,12 @@ namespace KitLens.DetectionService.Api;
 public sealed class DetectionRunner
 {
     private readonly PartDetector _detector;
-    private readonly DetectionStore _store;
+    private readonly IDetectionStore _store;
     private readonly DetectionServiceOptions _options;
     private readonly TimeProvider _clock;
     private readonly SemaphoreSlim _cores = new(Environment.ProcessorCount);
 
-    public DetectionRunner(PartDetector detector, DetectionStore store, DetectionServiceOptions options, TimeProvider clock)
+    public DetectionRunner(PartDetector detector, IDetectionStore store, DetectionServiceOptions options, TimeProvider clock)
     {
         _detector = detector;
         _store = store;
@@ -75,33 +75,26 @@ public sealed class DetectionRunner
         string tid = RandomNumberGenerator.GetHexString(32, lowercase: true);
         JsonData reply = BuildReply(images, perImage, tid);
         double now = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
-        var staged = new List<PendingPhoto>();
-        try
+        var photos = new List<NewPhoto>();
+        for (int i = 0; i < images.Count; i++)
         {
-            for (int i = 0; i < images.Count; i++)
-            {
-                string extension = formats[i] == ImageFormat.Png ? ".png" : ".jpg";
-                staged.Add(_store.StagePhoto(images[i].Bytes, extension, images[i].FileName, now));
-            }
-
-            var results = new List<(int, string, string)>();
-            int models = _detector.Models.Count;
-            for (int i = 0; i < reply.Data.Count; i++)
-            {
-                Datum datum = reply.Data[i];
-                results.Add((i / models, datum.ModelKey, JsonSerializer.Serialize(datum.Predictions, WireJson.Options)));
-            }
-
-            _store.SaveDetection(tid, now, staged, results, JsonSerializer.Serialize(reply, WireJson.Options));
-        }
-        finally
-        {
-            foreach (PendingPhoto photo in staged)
-            {
-                photo.Dispose();
-            }
+            string extension = formats[i] == ImageFormat.Png ? ".png" : ".jpg";
+            photos.Add(NewPhoto.From(images[i].Bytes, extension, images[i].FileName, now));
         }
 
+        var results = new List<StoredResult>();
+        int models = _detector.Models.Count;
+        for (int i = 0; i < reply.Data.Count; i++)
+        {
+            Datum datum = reply.Data[i];
+            results.Add(new StoredResult(i / models, datum.ModelKey, JsonSerializer.Serialize(datum.Predictions, WireJson.Options)));
+        }
+
+        // Once detection is done the commit is not cut short by a client that went away: the reply's
+        // transaction either exists whole or not at all.
+        await _store.SaveDetectionAsync(
+            new NewDetection(tid, now, photos, results, JsonSerializer.Serialize(reply, WireJson.Options)),
+            CancellationToken.None);
         return reply;
     }
 

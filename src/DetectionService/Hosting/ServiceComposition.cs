@@ -29,8 +29,9 @@ public static class ServiceComposition
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton(new PartDetector(catalogue, options.Detector));
-        builder.Services.AddSingleton(_ => new DetectionStore(options.DataFolder));
+        builder.Services.AddSingleton<IDetectionStore>(_ => new SqliteDetectionStore(options.DataFolder));
         builder.Services.AddSingleton<ExpirySweeper>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ExpirySweeper>());
         builder.Services.AddSingleton<DetectionRunner>();
     }
 
@@ -79,8 +80,5 @@ public static class ServiceComposition
         // Routing runs after the path fix above, so "//detect" reaches "/detect".
         app.UseRouting();
         DetectionEndpoints.Map(app);
-
-        // Open the store and sweep expired detections now rather than on the first request.
-        app.Services.GetRequiredService<ExpirySweeper>();
     }
 }
