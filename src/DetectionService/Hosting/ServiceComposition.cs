@@ -29,7 +29,7 @@ public static class ServiceComposition
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton(new PartDetector(catalogue, options.Detector));
-        builder.Services.AddSingleton<IDetectionStore>(_ => new SqliteDetectionStore(options.DataFolder));
+        builder.Services.AddSingleton(_ => options.OpenStore());
         builder.Services.AddSingleton<ExpirySweeper>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ExpirySweeper>());
         builder.Services.AddSingleton<DetectionRunner>();
