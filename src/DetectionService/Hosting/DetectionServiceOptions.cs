@@ -28,6 +28,18 @@ public sealed record DetectionServiceOptions
     /// <summary>Most pixels accepted per image (width times height from the image header).</summary>
     public long MaxPixelsPerImage { get; init; } = 120_000_000;
 
+    /// <summary>Most pixels accepted in one request, all its images together (each counted from its header).</summary>
+    public long MaxPixelsPerRequest { get; init; } = 600_000_000;
+
+    /// <summary>Most scans accepted in one JPEG; every scan of a progressive file is a pass over the whole image.</summary>
+    public int MaxJpegScans { get; init; } = 32;
+
+    /// <summary>
+    /// Working memory for decoding and analysing images, shared by all requests: images wait for their
+    /// share, and one that needs more than all of it is refused before it is decoded.
+    /// </summary>
+    public long DecodeMemoryBytes { get; init; } = 512L * 1024 * 1024;
+
     /// <summary>How long a detection that was never stored is kept.</summary>
     public TimeSpan UnstoredLifetime { get; init; } = TimeSpan.FromDays(1);
 
@@ -65,6 +77,9 @@ public sealed record DetectionServiceOptions
             MaxBodyBytes = Number(section["MaxBodyBytes"]) ?? defaults.MaxBodyBytes,
             MaxImages = (int?)Number(section["MaxImages"]) ?? defaults.MaxImages,
             MaxPixelsPerImage = Number(section["MaxPixelsPerImage"]) ?? defaults.MaxPixelsPerImage,
+            MaxPixelsPerRequest = Number(section["MaxPixelsPerRequest"]) ?? defaults.MaxPixelsPerRequest,
+            MaxJpegScans = (int?)Number(section["MaxJpegScans"]) ?? defaults.MaxJpegScans,
+            DecodeMemoryBytes = Number(section["DecodeMemoryBytes"]) ?? defaults.DecodeMemoryBytes,
             UnstoredLifetime = section["UnstoredLifetime"] is { } lifetime
                 ? TimeSpan.Parse(lifetime, CultureInfo.InvariantCulture)
                 : defaults.UnstoredLifetime,
