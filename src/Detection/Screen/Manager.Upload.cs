@@ -170,7 +170,7 @@ public sealed partial class Manager
     {
         _detection = null;
         string text = (string)passData[0];
-        Engine.Log.Info(text);
+        Engine.Log.Debug(text);
         JSONData? reply;
         try
         {
@@ -196,6 +196,7 @@ public sealed partial class Manager
             DetectionFailed("The detection service refused the photos: " + RefusalMessage(text));
             return;
         }
+        Engine.Log.Info($"Detection reply: {reply.data.Count} result(s) from {reply.models.Count} model(s), tid {reply.tid}");
         if (Legend.instance is not null)
         {
             // The names the strip's photos went up under, so each photo finds its own results.
