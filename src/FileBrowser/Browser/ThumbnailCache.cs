@@ -7,8 +7,8 @@ namespace TARVIKFileBrowser;
 /// <summary>
 /// Thumbnails of photo files for the browser's grid. Only the photos asked for in the latest
 /// <see cref="Want"/> are decoded, on the thread pool and at thumbnail size, a few at a time; a photo that
-/// scrolled out of view before its turn is skipped. Finished pictures are handed over on the main thread by
-/// <see cref="Poll"/> and kept, the most recently used first, up to <see cref="Capacity"/>.
+/// scrolled out of view before its turn is skipped; each stands upright as its photo does. Finished pictures
+/// are handed over on the main thread by <see cref="Poll"/> and kept, the most recently used first, up to <see cref="Capacity"/>.
 /// </summary>
 internal sealed class ThumbnailCache
 {
@@ -121,7 +121,7 @@ internal sealed class ThumbnailCache
                 return;
             }
             byte[] data = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-            _finished.Enqueue((path, ThumbnailDecoder.Decode(data, Size), null));
+            _finished.Enqueue((path, Texture2D.DecodeFitted(data, Size, mipChain: false), null));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException or ArgumentException or NotSupportedException)
         {
