@@ -38,7 +38,7 @@ internal sealed class FrameLoop
         _state.Tasks.ResumeWaiting();
         _state.Timers.FireDue();
 
-        LayoutSystem.RunPass(_state.Stage);
+        _state.Stage.Layout.RunPass();
 
         if (draw is not null && Engine.RedrawRequested)
         {
@@ -76,7 +76,7 @@ internal sealed class FrameLoop
                 }
                 catch (Exception ex)
                 {
-                    Engine.Log.Error($"Exception in {nameof(Component.OnUpdate)} of {component}: {ex}");
+                    Engine.Log.Exception($"{nameof(Component.OnUpdate)} of {component}", ex);
                 }
             }
         }

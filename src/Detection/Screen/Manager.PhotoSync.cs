@@ -136,7 +136,7 @@ public sealed partial class Manager
     {
         CloseLoading();
         string text = (string)passData[0];
-        Engine.Log.Info(text);
+        Engine.Log.Debug(text);
         List<ImageData>? list;
         try
         {

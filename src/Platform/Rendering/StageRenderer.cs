@@ -202,7 +202,7 @@ public sealed class StageRenderer
         catch (Exception ex)
         {
             context.OverrideColor = null;
-            Engine.Log.Error($"Exception while drawing {graphic}: {ex}");
+            Engine.Log.Exception($"drawing {graphic}", ex);
         }
     }
 }
