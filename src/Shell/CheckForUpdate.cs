@@ -22,6 +22,9 @@ public sealed partial class CheckForUpdate : Component
     /// <summary>The segment index from which a newer version shows the update panel (the seventh segment).</summary>
     public const int PanelSegment = 6;
 
+    /// <summary>How long the version request may take before the check counts as failed.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Title of the updater's main window.</summary>
     public const string UpdaterWindowTitle = "Updater";
 
@@ -115,7 +118,13 @@ public sealed partial class CheckForUpdate : Component
 
     private IEnumerator CheckWebTask()
     {
-        if (!CheckAppVersion())
+        // The request runs on the thread pool so the window keeps drawing while the server is slow; its
+        // printed lines are held back and written here, on the main thread, with its answer.
+        var printed = new StringWriter();
+        Task<VersionCheckResult> check = Task.Run(() => CheckAppVersion(printed));
+        yield return new WaitUntil(() => check.IsCompleted);
+        StandardOutput.Write(printed.ToString());
+        if (!GetVersion(check.Result))
         {
             yield break;
         }
@@ -132,16 +141,16 @@ public sealed partial class CheckForUpdate : Component
         }
     }
 
-    /// <summary>Fetches and compares the published version; false when the checking task should end.</summary>
-    private bool CheckAppVersion()
+    /// <summary>Fetches and compares the published version; runs off the main thread and touches no screen state.</summary>
+    private VersionCheckResult CheckAppVersion(TextWriter output)
     {
         string? address = VersionCheck.VersionFileAddress(UpdateServerAddress, directoryAppPath, out string? error);
         if (address is null)
         {
-            StandardOutput.WriteLine(error);
-            return GetVersion(new VersionCheckResult(VersionCheckOutcome.Failed, null, error));
+            output.WriteLine(error);
+            return new VersionCheckResult(VersionCheckOutcome.Failed, null, error);
         }
-        return GetVersion(VersionCheck.Run(address, currentVersion, StandardOutput));
+        return VersionCheck.Run(address, currentVersion, output, RequestTimeout);
     }
 
     private bool GetVersion(VersionCheckResult result)

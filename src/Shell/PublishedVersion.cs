@@ -6,14 +6,14 @@ namespace KitLens.Shell;
 public static class PublishedVersion
 {
     /// <summary>
-    /// Parses <paramref name="text"/> as a single-precision number under <paramref name="culture"/> (the current
-    /// culture when null), with white space around it allowed. Group separators, infinities and NaN are not
-    /// versions: under a culture with a point, "1,05" is refused rather than read as 105.
+    /// Parses <paramref name="text"/> as a single-precision number with a decimal point, whatever the user's
+    /// locale (the version file is the server's, not the user's), with white space around it allowed. Group separators, infinities and NaN are not versions: "1,05" is refused rather
+    /// than read as 105.
     /// </summary>
-    public static bool TryParse(string? text, out float version, CultureInfo? culture = null)
+    public static bool TryParse(string? text, out float version)
     {
         if (text is not null
-            && float.TryParse(text, NumberStyles.Float, culture ?? CultureInfo.CurrentCulture, out version)
+            && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out version)
             && float.IsFinite(version))
         {
             return true;

@@ -57,6 +57,8 @@ public sealed class ShellLayoutTests
             Engine.Screens.LoadNow(0);
             var checker = Engine.Stage.FindFirst<CheckForUpdate>()!;
             ScreenObject bar = checker.Object.Children[0].Children[0];
+            rig.Host.StepUntil(() => bar.Children.Any(s => s.ActiveSelf), deltaTime: Delta, what: "the update check's answer");
+            double answeredAt = Engine.Time.Time;
 
             rig.Host.StepSeconds(1.0f, Delta);
             Assert.InRange(bar.Children.Count(s => s.ActiveSelf), 3, 5);
@@ -65,7 +67,7 @@ public sealed class ShellLayoutTests
             rig.Render("Start-checking");
 
             rig.Host.StepUntil(() => checker.updatePanel.ActiveSelf, maxFrames: 100, deltaTime: Delta, what: "the update panel");
-            Assert.InRange(Engine.Time.Time, 2.0, 2.7);
+            Assert.InRange(Engine.Time.Time - answeredAt, 2.0, 2.7);
             Assert.False(bar.ActiveSelf);
             rig.Render("Start-update");
 

@@ -80,6 +80,7 @@ public sealed class CheckForUpdateTests : IDisposable
 
         const float Fine = 0.01f;
         Load(segments: 10, 1.05f, stepAfterLoad: false);
+        _host.StepUntil(() => _screen!.LitSegments > 0, deltaTime: Fine, what: "the answer");
         double start = Engine.Time.Time;
         var litAt = new List<double>();
         double? panelAt = null;
@@ -98,7 +99,7 @@ public sealed class CheckForUpdateTests : IDisposable
         }
 
         Assert.Equal(10, litAt.Count);
-        // Each wait ends on the first frame at which 0.3 s have passed.
+        // The first segment lights with the answer; each wait ends on the first frame at which 0.3 s have passed.
         Assert.Equal(0, litAt[0]);
         for (int i = 1; i < litAt.Count; i++)
         {
@@ -152,6 +153,33 @@ public sealed class CheckForUpdateTests : IDisposable
         Assert.True(1 == Engine.Screens.ActiveIndex, what);
         Assert.Empty(server.Requests);
         Assert.True(logged.Length == 0 ? !_host.Log.Memory.Contains("Update check") : _host.Log.Memory.Contains(logged), what);
+    }
+
+    [Fact]
+    public void A_slow_update_server_leaves_frames_running_until_it_answers()
+    {
+        var answered = new ManualResetEventSlim();
+        var release = new TaskCompletionSource();
+        LoopbackServer server = VersionFiles.StartSlow("1.0", release.Task, answered);
+        try
+        {
+            CheckForUpdate.UpdateServerAddress = server.BaseUrl;
+            Load(segments: 10, 1f, stepAfterLoad: false);
+
+            // A request on the main thread would hold the first of these frames until the server's answer.
+            _host.Step(10, Delta);
+            Assert.False(answered.IsSet);
+            Assert.Equal(0, Engine.Screens.ActiveIndex);
+
+            release.SetResult();
+            _host.StepUntil(() => Engine.Screens.ActiveIndex == 1, deltaTime: Delta, what: "the next screen");
+            Assert.Contains("OK", _output.ToString());
+        }
+        finally
+        {
+            release.TrySetResult();
+            VersionFiles.Stop(server);
+        }
     }
 
     [Fact]
@@ -232,6 +260,10 @@ public sealed class CheckForUpdateTests : IDisposable
         ]);
         _host.Screens.LoadNow(0);
         _host.Step(stepAfterLoad ? 2 : 1, Delta);
+        if (stepAfterLoad)
+        {
+            _host.StepUntil(() => _nextBuilds > 0 || _screen!.LitSegments > 0, deltaTime: Delta, what: "the update check's answer");
+        }
     }
 
     /// <summary>A version server for one test.</summary>

@@ -22,18 +22,17 @@ public sealed class VersionAndLocationTests
 
     [Theory]
     [MemberData(nameof(VersionTexts))]
-    public void Version_text_is_read_as_one_number(string text, bool ok, float expected)
+    public void Version_text_is_read_as_one_number_with_a_decimal_point_whatever_the_culture(string text, bool ok, float expected)
     {
-        Assert.Equal(ok, PublishedVersion.TryParse(text, out float version, CultureInfo.InvariantCulture));
+        float version = -1;
+        Assert.Equal(ok, WithCulture(CultureInfo.GetCultureInfo("de-DE"), () => PublishedVersion.TryParse(text, out version)));
         Assert.Equal(expected, version);
     }
 
     [Fact]
-    public void Version_text_follows_the_culture_decimal_separator()
+    public void The_version_label_follows_the_culture_decimal_separator()
     {
         CultureInfo german = CultureInfo.GetCultureInfo("de-DE");
-        Assert.True(PublishedVersion.TryParse("1,06", out float version, german));
-        Assert.Equal(1.06f, version);
         Assert.Equal("Game version :: 1,50", WithCulture(german, () => PublishedVersion.Label(1.5f)));
         Assert.Equal("Game version :: 1.50", WithCulture(CultureInfo.InvariantCulture, () => PublishedVersion.Label(1.5f)));
     }

@@ -15,5 +15,17 @@ internal static class VersionFiles
         Task.Run(() => LoopbackServer.StartAsync(app => app.MapGet("/ZipApps/{folder}/version.txt", (string folder) =>
             versions.TryGetValue(folder, out string? text) ? Results.Text(text) : Results.NotFound()))).GetAwaiter().GetResult();
 
+    /// <summary>
+    /// A server that answers every version request with <paramref name="text"/> only once <paramref name="release"/>
+    /// completes or 5 seconds have passed, and sets <paramref name="answered"/> just before it answers.
+    /// </summary>
+    public static LoopbackServer StartSlow(string text, Task release, ManualResetEventSlim answered) =>
+        Task.Run(() => LoopbackServer.StartAsync(app => app.MapGet("/ZipApps/{folder}/version.txt", async () =>
+        {
+            await Task.WhenAny(release, Task.Delay(TimeSpan.FromSeconds(5)));
+            answered.Set();
+            return Results.Text(text);
+        }))).GetAwaiter().GetResult();
+
     public static void Stop(LoopbackServer server) => Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
 }

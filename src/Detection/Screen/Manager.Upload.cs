@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using KitLens.Platform;
 using KitLens.Platform.Json;
 using KitLens.Platform.Media;
@@ -12,12 +13,18 @@ public sealed partial class Manager
     public const string RefusedStatus = "nok";
 
     private bool _previewShown;
+    private string? _previewPath;
+    private FrameTask? _detection;
+    private ThumbnailData? _referenceBeforeDetect;
+
+    /// <summary>True from <see cref="Detect"/> until its reply has been handled, it failed or it was cancelled.</summary>
+    public bool IsDetecting => _detection is { IsDone: false };
 
     /// <summary>Uploads one image given as bytes under a name, as the single part "file_upload".</summary>
     public void UploadImage(byte[] imageData, string imageName)
     {
         var form = new MultipartForm();
-        form.AddBinaryData("file_upload", imageData, imageName, "image/jpeg");
+        form.AddBinaryData("file_upload", imageData, imageName, ContentTypeOf(imageData));
         ShowDetecting(true);
         StartTask(Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, null));
     }
@@ -26,16 +33,7 @@ public sealed partial class Manager
     public void UploadImageMulti(List<string> fileNames)
     {
         ShowDetecting(true);
-        var form = new MultipartForm();
-        foreach (string path in fileNames)
-        {
-            if (!TryAddImage(form, path))
-            {
-                return;
-            }
-            Engine.Log.Info(path);
-        }
-        StartTask(Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, null));
+        _detection = StartTask(Send(fileNames.Select(p => (p, Path.GetFileName(p))).ToList(), null));
     }
 
     /// <summary>Shows the reference image and uploads every image of the strip in one request.</summary>
@@ -46,18 +44,35 @@ public sealed partial class Manager
         {
             return;
         }
-        ThumbnailData reference = strip.imagesData[ReferenceIndex(strip)];
-        StartTask(_onImageLoad(reference.path, null, reference.orientation));
+        ThumbnailData reference = inv!.referenceImageData ?? strip.SelectedEntry ?? strip.imagesData[0];
+        ShowPhoto(reference);
         ShowDetecting(true);
-        var form = new MultipartForm();
-        foreach (ThumbnailData entry in strip.imagesData)
+        _detection = StartTask(SendStrip(strip));
+    }
+
+    /// <summary>
+    /// The detecting panel's Cancel (and Escape while it shows): stops the upload, or the wait for photos that
+    /// are still loading, and puts the image area back to the last detection. The strip is not touched.
+    /// </summary>
+    public void CancelDetection()
+    {
+        if (!IsDetecting)
         {
-            if (!TryAddImage(form, entry.path))
-            {
-                return;
-            }
+            return;
         }
-        StartTask(Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, null));
+        StopTask(_detection);
+        _detection = null;
+        ShowDetecting(false);
+        Engine.Log.Info("Detection cancelled");
+        ThumbnailData? earlier = _referenceBeforeDetect;
+        if (inv is not null)
+        {
+            inv.referenceImageData = earlier;
+        }
+        if (earlier is not null)
+        {
+            ShowPhoto(earlier);
+        }
     }
 
     /// <summary>Shows a photo in the image area: opens the overlay, clears the boxes and loads the file again.</summary>
@@ -76,7 +91,8 @@ public sealed partial class Manager
             yield break;
         }
         _previewShown = false;
-        yield return Util.LoadImageFromPath(path, SetPreviewImage, [Path.GetFileName(path), orientation]);
+        _previewPath = path;
+        yield return Helper.LoadPhoto(path, SetPreviewImage, [Path.GetFileName(path), orientation]);
         if (!_previewShown)
         {
             // The loader has logged why; without a picture there is nothing to wait for.
@@ -84,10 +100,77 @@ public sealed partial class Manager
         }
     }
 
+    /// <summary>The content type of an image by its first bytes: PNG files are sent as such, everything else as JPEG.</summary>
+    internal static string ContentTypeOf(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) ? "image/png" : "image/jpeg";
+
+    // Detect's task: waits for photos that are still loading (saying so), then shows the reference image and
+    // uploads every photo that loaded.
+    private IEnumerator DetectWhenLoaded(ThumbnailsPanel strip)
+    {
+        ShowDetecting(true);
+        while (strip.LoadingCount > 0)
+        {
+            int loading = strip.LoadingCount;
+            SetDetectingText(loading == 1 ? "Waiting for 1 photo to finish loading\u2026" : $"Waiting for {loading} photos to finish loading\u2026");
+            yield return null;
+        }
+        if (strip.imagesData.Count == 0)
+        {
+            ShowDetecting(false);
+            DetectionFailed("None of the photos in the strip could be opened, so nothing was sent. Their cells say why; delete them and add photos (JPEG or PNG).");
+            yield break;
+        }
+        ShowPhoto(strip.SelectedEntry ?? strip.imagesData[0]);
+        yield return SendStrip(strip);
+    }
+
+    // Every photo of the strip goes up under a name of its own, which the reply's results are matched by.
+    private IEnumerator SendStrip(ThumbnailsPanel strip)
+    {
+        Dictionary<ThumbnailData, string> names = UploadNames.For(strip.imagesData);
+        return Send(strip.imagesData.Select(e => (e.path, names[e])).ToList(), names);
+    }
+
+    // Reads the files into one form (nothing is sent when one cannot be read), posts it and hands the reply on,
+    // telling how many photos have gone out so far. The names of the strip's photos go with the reply.
+    private IEnumerator Send(List<(string Path, string Name)> photos, Dictionary<ThumbnailData, string>? names)
+    {
+        var form = new MultipartForm();
+        var ends = new List<long>();
+        long total = 0;
+        foreach ((string path, string name) in photos)
+        {
+            if (!TryAddImage(form, path, name, out long size))
+            {
+                yield break;
+            }
+            total += size;
+            ends.Add(total);
+            Engine.Log.Info(path);
+        }
+        int count = photos.Count;
+        SetDetectingText(SendingText(0, count));
+        void OnProgress(float sent)
+        {
+            int done = ends.Count(end => end <= sent * total);
+            SetDetectingText(done >= count ? FindingText(count) : SendingText(done, count));
+        }
+        yield return Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, [names!], OnProgress);
+    }
+
+    private static string SendingText(int sent, int count) =>
+        string.Create(CultureInfo.InvariantCulture, $"Sending photo {Math.Min(sent + 1, count)} of {count}\u2026");
+
+    private static string FindingText(int count) =>
+        count == 1 ? "Finding the parts in 1 photo with every model\u2026"
+            : string.Create(CultureInfo.InvariantCulture, $"Finding the parts in {count} of {count} photos with every model\u2026");
+
     private void OnApiResult(List<object> passData)
     {
+        _detection = null;
         string text = (string)passData[0];
-        Engine.Log.Info(text);
+        Engine.Log.Debug(text);
         JSONData? reply;
         try
         {
@@ -113,8 +196,11 @@ public sealed partial class Manager
             DetectionFailed("The detection service refused the photos: " + RefusalMessage(text));
             return;
         }
+        Engine.Log.Info($"Detection reply: {reply.data.Count} result(s) from {reply.models.Count} model(s), tid {reply.tid}");
         if (Legend.instance is not null)
         {
+            // The names the strip's photos went up under, so each photo finds its own results.
+            Legend.instance.uploadNames = passData.Count > 1 ? passData[1] as Dictionary<ThumbnailData, string> : null;
             Legend.instance.piecesDataset = reply;
         }
         ShowDetecting(false);
@@ -156,15 +242,18 @@ public sealed partial class Manager
         RaiseDismissPopup("Status: " + result.status, result.message ?? string.Empty);
     }
 
-    private bool TryAddImage(MultipartForm form, string path)
+    private bool TryAddImage(MultipartForm form, string path, string uploadName, out long size)
     {
         try
         {
-            form.AddBinaryData("images[]", File.ReadAllBytes(path), Path.GetFileName(path), "image/jpeg");
+            byte[] bytes = File.ReadAllBytes(path);
+            size = bytes.Length;
+            form.AddBinaryData("images[]", bytes, uploadName, ContentTypeOf(bytes));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            size = 0;
             Engine.Log.Info($"Error : cannot read {path}: {ex.Message}");
             ShowDetecting(false);
             DetectionFailed($"The photo {Path.GetFileName(path)} can no longer be read, so nothing was sent. {ex.Message}");
@@ -178,7 +267,22 @@ public sealed partial class Manager
         DynamicPopupWindow.Raise_OnPopupCalled(title, message,
             new DynamicButtonInfo(false), new DynamicButtonInfo(false), new DynamicButtonInfo(true, "Dismiss"));
 
-    private void ShowDetecting(bool shown) => inv?.detectingPanel?.SetActive(shown);
+    private void ShowDetecting(bool shown)
+    {
+        if (shown)
+        {
+            SetDetectingText(DetectingTitle);
+        }
+        inv?.detectingPanel?.SetActive(shown);
+    }
+
+    private void SetDetectingText(string text)
+    {
+        if (detectingText is not null)
+        {
+            detectingText.Value = text;
+        }
+    }
 
     private static void OpenLoading(bool showSlider) => GeneralLoading.instance?.Open(showSlider);
 

@@ -30,6 +30,12 @@ public sealed partial class Manager : Component
     public Vector2 miniScreenPosition;
     public List<ImageData> imagesData = new();
 
+    /// <summary>The detecting panel's message: what the detection is doing now.</summary>
+    public Text? detectingText;
+
+    /// <summary>The detecting panel's first message.</summary>
+    public const string DetectingTitle = "Detecting parts\u2026";
+
     /// <summary>A photo was chosen on the device: (path, texture or none, orientation).</summary>
     public static event Action<string, Texture2D?, PhotoOrientation>? OnImageLoadedFromDevice;
 
@@ -39,70 +45,48 @@ public sealed partial class Manager : Component
     /// <summary>Raises the image-chosen event for a file on the device, with orientation 0.</summary>
     public void LoadImageFromDevice(string path) => OnImageLoadedFromDevice?.Invoke(path, null, PhotoOrientation.Up);
 
-    /// <summary>The image loader's callback with [texture, file name, orientation]: shows the photo upright.</summary>
+    /// <summary>The image loader's callback with [texture, file name, orientation]: shows the photo upright, fitted to the room.</summary>
     public void SetPreviewImage(List<object> passData)
     {
-        Image? area = inv?.imagePlacement;
         var texture = (Texture2D)passData[0];
         var orientation = (PhotoOrientation)passData[2];
-        if (area is null)
+        if (inv?.imagePlacement is null)
         {
             return;
         }
-        RectTransform rect = area.Transform;
-        Vector2 size = rect.ComputedSize;
-        if (size.X > 0)
-        {
-            rect.SizeDelta = new Vector2(miniScreenSize.X, miniScreenSize.X * size.Y / size.X);
-        }
         Engine.Log.Info($"Orientation: {orientation}");
         Texture2D upright = PhotoOrientationTurns.Upright(texture, orientation);
-        AspectRatioFitter? fitter = area.GetComponent<AspectRatioFitter>();
-        if (fitter is not null)
-        {
-            fitter.AspectRatio = (float)upright.Width / upright.Height;
-        }
-        area.Sprite = Sprite.CreateWhole(upright, Vector2.Half);
-        area.Color = Color.White;
+        ShowUpright(upright, orientation == PhotoOrientation.Up ? _previewPath : null);
         _previewShown = true;
         CloseLoading();
     }
 
-    /// <summary>Resizes the image area: fixed height in full screen, fixed width in the small size.</summary>
+    /// <summary>
+    /// Switches the image area between the large size, in which the photo takes all the room the screen leaves it,
+    /// and the small one; the photo stays whole and fitted either way, and keeps the size when another is shown.
+    /// </summary>
     public void ToggleFullScreen(bool isShown)
     {
-        RectTransform? rect = inv?.imagePlacement?.Transform;
-        if (rect is null)
+        if (Viewport is not null)
         {
-            return;
-        }
-        Vector2 size = rect.ComputedSize;
-        if (size.X <= 0 || size.Y <= 0)
-        {
-            return;
-        }
-        if (isShown)
-        {
-            rect.SizeDelta = new Vector2(fullScreenSize.Y * size.X / size.Y, fullScreenSize.Y);
-            rect.AnchoredPosition = fullScreenPosition;
-        }
-        else
-        {
-            rect.SizeDelta = new Vector2(miniScreenSize.X, miniScreenSize.X * size.Y / size.X);
-            rect.AnchoredPosition = miniScreenPosition;
+            Viewport.Large = isShown;
         }
     }
 
-    /// <summary>Makes the selected strip entry the reference image and uploads every image of the strip.</summary>
+    /// <summary>
+    /// Makes the selected strip entry the reference image and uploads every image of the strip. Photos that
+    /// are still loading are waited for, with the detecting panel saying so; a cell whose file failed is left
+    /// out (it says why). With nothing to send, or while a detection is under way, it does nothing.
+    /// </summary>
     public void Detect()
     {
         ThumbnailsPanel? strip = inv?.thumbnailsPanel;
-        if (strip is null || strip.imagesData.Count == 0)
+        if (strip is null || (strip.imagesData.Count == 0 && strip.LoadingCount == 0) || IsDetecting)
         {
             return;
         }
-        inv!.referenceImageData = strip.imagesData[ReferenceIndex(strip)];
-        UploadImageMulti();
+        _referenceBeforeDetect = inv!.referenceImageData;
+        _detection = StartTask(DetectWhenLoaded(strip));
     }
 
     /// <summary>Asks the service to keep the legend's current detection and shows its answer.</summary>
@@ -127,12 +111,14 @@ public sealed partial class Manager : Component
     {
         Engine.Services.Camera.Error += OnError;
         Engine.Services.Camera.Cancelled += OnCancel;
+        ThumbnailsPanel.OnImageDataUpdated += OnStripChanged;
     }
 
     protected override void OnDisable()
     {
         Engine.Services.Camera.Error -= OnError;
         Engine.Services.Camera.Cancelled -= OnCancel;
+        ThumbnailsPanel.OnImageDataUpdated -= OnStripChanged;
     }
 
     protected override void OnStart()
@@ -157,11 +143,25 @@ public sealed partial class Manager : Component
 
     protected override void OnUpdate()
     {
-        if (Engine.Input.GetKeyDown(Key.S))
+        if (ScreenKeys.Pressed(Key.S) && ScreenInFront())
         {
-            string folder = DebugSamplesFolder;
-            UploadImageMulti(DebugUploadFiles.Select(f => Path.Combine(folder, f)).ToList());
+            ScreenKeys.Take();
+            DebugUpload();
         }
+        HandleShortcuts();
+    }
+
+    /// <summary>The debug upload: the numbered photos of the debug folder that are there; none there, nothing is sent.</summary>
+    private void DebugUpload()
+    {
+        string folder = DebugSamplesFolder;
+        List<string> files = DebugUploadFiles.Select(f => Path.Combine(folder, f)).Where(File.Exists).ToList();
+        if (files.Count == 0)
+        {
+            Engine.Log.Info($"Debug upload skipped: no {string.Join(", ", DebugUploadFiles)} in {folder}");
+            return;
+        }
+        UploadImageMulti(files);
     }
 
     protected override void OnDestroy()
@@ -171,8 +171,6 @@ public sealed partial class Manager : Component
             instance = null;
         }
     }
-
-    private static int ReferenceIndex(ThumbnailsPanel strip) => Math.Clamp(strip.referenceImageIndex, 0, strip.imagesData.Count - 1);
 
     private void OnError(string errorMsg) => Engine.Log.Info("Error : " + errorMsg);
 

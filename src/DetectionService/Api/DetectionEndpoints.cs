@@ -17,9 +17,9 @@ public static class DetectionEndpoints
     public static void Map(WebApplication app)
     {
         app.MapPost("/detect", DetectAsync);
-        app.MapGet("/store/{tid}", Store);
-        app.MapGet("/photos", ListPhotos);
-        app.MapGet("/photos/{file}", DownloadPhoto);
+        app.MapGet("/store/{tid}", StoreAsync);
+        app.MapGet("/photos", ListPhotosAsync);
+        app.MapGet("/photos/{file}", DownloadPhotoAsync);
     }
 
     /// <summary>Writes a "nok" reply.</summary>
@@ -28,7 +28,7 @@ public static class DetectionEndpoints
 
     private static async Task<IResult> DetectAsync(HttpContext context, DetectionRunner runner, ExpirySweeper sweeper)
     {
-        sweeper.SweepIfDue();
+        await sweeper.SweepIfDueAsync();
         HttpRequest request = context.Request;
         if (!request.HasFormContentType || request.ContentType?.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase) != true)
         {
@@ -75,15 +75,22 @@ public static class DetectionEndpoints
         return Results.Json(reply, WireJson.Options);
     }
 
-    private static IResult Store(string tid, DetectionStore store, ExpirySweeper sweeper, TimeProvider clock)
+    private static async Task<IResult> StoreAsync(
+        string tid,
+        HttpContext context,
+        IDetectionStore store,
+        ExpirySweeper sweeper,
+        TimeProvider clock,
+        DetectionServiceOptions options)
     {
-        sweeper.SweepIfDue();
+        await sweeper.SweepIfDueAsync();
         if (!IsTransactionId(tid))
         {
             return Nok(StatusCodes.Status404NotFound, $"unknown transaction \"{tid}\"");
         }
 
-        StoreOutcome outcome = store.Keep(tid, clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0);
+        DateTimeOffset now = clock.GetUtcNow();
+        StoreOutcome outcome = await store.KeepAsync(tid, UnixSeconds(now), UnixSeconds(now - options.UnstoredLifetime), context.RequestAborted);
         return outcome.Kind switch
         {
             StoreOutcomeKind.Stored => Results.Json(
@@ -96,26 +103,25 @@ public static class DetectionEndpoints
         };
     }
 
-    private static IResult ListPhotos(HttpContext context, DetectionStore store, DetectionServiceOptions options)
+    private static async Task<IResult> ListPhotosAsync(HttpContext context, IDetectionStore store, DetectionServiceOptions options)
     {
         string baseUrl = BaseUrl(context, options);
-        var list = store.ListKeptPhotos()
+        var list = (await store.ListKeptPhotosAsync(context.RequestAborted))
             .Select(p => new ImageData(p.Md5, p.MTime, (int)Math.Min(p.Size, int.MaxValue), baseUrl + "photos/" + p.FileName))
             .ToList();
         return Results.Json(list, WireJson.Options);
     }
 
-    private static IResult DownloadPhoto(string file, DetectionStore store)
+    private static async Task<IResult> DownloadPhotoAsync(string file, HttpContext context, IDetectionStore store)
     {
-        // Only names the service itself made are looked up, and only looked up: a kept photo's path is
-        // built from the database's copy of the name.
-        if (!IsPhotoFileName(file) || store.FindKeptPhoto(file) is not { } photo)
+        // Only names the service itself made are looked up, and only looked up.
+        if (!IsPhotoFileName(file) || await store.OpenKeptPhotoAsync(file, context.RequestAborted) is not { } photo)
         {
             return Nok(StatusCodes.Status404NotFound, $"no stored photo \"{file}\"");
         }
 
-        string contentType = photo.FileName.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg";
-        return Results.File(store.PathOf(photo), contentType, enableRangeProcessing: false);
+        string contentType = photo.Record.FileName.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg";
+        return Results.Stream(photo.Content, contentType, enableRangeProcessing: false);
     }
 
     private static string BaseUrl(HttpContext context, DetectionServiceOptions options)
@@ -129,6 +135,8 @@ public static class DetectionEndpoints
         string pathBase = request.PathBase.HasValue ? request.PathBase.Value!.TrimEnd('/') : "";
         return $"{request.Scheme}://{request.Host}{pathBase}/";
     }
+
+    private static double UnixSeconds(DateTimeOffset time) => time.ToUnixTimeMilliseconds() / 1000.0;
 
     private static bool IsTransactionId(string tid) => tid.Length == 32 && tid.All(char.IsAsciiHexDigitLower);
 

@@ -10,18 +10,27 @@ namespace KitLens.DetectionService.Api;
 /// Runs one detection request: checks every image, runs every model on every image, then commits
 /// photos and results together under a new transaction id. Any refusal happens before anything is
 /// written. Work on images is spread over the thread pool but never over more cores than the machine has,
-/// however many requests arrive at once.
+/// however many requests arrive at once, and the images in work together never take more memory than
+/// the service's decode budget: each waits for its share first.
 /// </summary>
 public sealed class DetectionRunner
 {
+    /// <summary>Analysis images with a shorter side than this hold no part: a part spans several studs.</summary>
+    public const int MinimumAnalysisSide = 16;
+
+    /// <summary>Bytes the models hold at the most per analysis pixel (smoothed copy, surface estimate, masks).</summary>
+    private const int AnalysisBytesPerPixel = 48;
+
     private readonly PartDetector _detector;
-    private readonly DetectionStore _store;
+    private readonly IDetectionStore _store;
     private readonly DetectionServiceOptions _options;
     private readonly TimeProvider _clock;
     private readonly SemaphoreSlim _cores = new(Environment.ProcessorCount);
+    private readonly MemoryBudget _memory;
 
-    public DetectionRunner(PartDetector detector, DetectionStore store, DetectionServiceOptions options, TimeProvider clock)
+    public DetectionRunner(PartDetector detector, IDetectionStore store, DetectionServiceOptions options, TimeProvider clock)
     {
+        _memory = new MemoryBudget(options.DecodeMemoryBytes);
         _detector = detector;
         _store = store;
         _options = options;
@@ -48,23 +57,33 @@ public sealed class DetectionRunner
         }
 
         // Header checks for all images first, so a bad last image costs no decoding of the others.
-        var formats = new ImageFormat[images.Count];
+        var headers = new ImageHeader[images.Count];
+        long requestPixels = 0;
         for (int i = 0; i < images.Count; i++)
         {
-            formats[i] = Inspect(images[i]).Format;
+            headers[i] = Inspect(images[i]);
+            requestPixels += headers[i].Pixels;
         }
 
+        if (requestPixels > _options.MaxPixelsPerRequest)
+        {
+            throw new ApiException(
+                StatusCodes.Status413PayloadTooLarge,
+                $"the images hold {requestPixels} pixels together, more than the limit of {_options.MaxPixelsPerRequest} per request");
+        }
+
+        long[] shares = images.Select((image, i) => MemoryShare(image, headers[i])).ToArray();
         var perImage = new IReadOnlyList<IReadOnlyList<DetectedPart>>[images.Count];
         await Parallel.ForEachAsync(
             Enumerable.Range(0, images.Count),
             new ParallelOptions { CancellationToken = cancellationToken, MaxDegreeOfParallelism = Environment.ProcessorCount },
             async (i, token) =>
             {
+                using IDisposable share = await _memory.AcquireAsync(shares[i], token);
                 await _cores.WaitAsync(token);
                 try
                 {
-                    AnalysisImage decoded = Decode(images[i]);
-                    perImage[i] = _detector.DetectAll(_detector.Prepare(decoded));
+                    perImage[i] = Analyse(images[i], headers[i]);
                 }
                 finally
                 {
@@ -75,33 +94,26 @@ public sealed class DetectionRunner
         string tid = RandomNumberGenerator.GetHexString(32, lowercase: true);
         JsonData reply = BuildReply(images, perImage, tid);
         double now = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
-        var staged = new List<PendingPhoto>();
-        try
+        var photos = new List<NewPhoto>();
+        for (int i = 0; i < images.Count; i++)
         {
-            for (int i = 0; i < images.Count; i++)
-            {
-                string extension = formats[i] == ImageFormat.Png ? ".png" : ".jpg";
-                staged.Add(_store.StagePhoto(images[i].Bytes, extension, images[i].FileName, now));
-            }
-
-            var results = new List<(int, string, string)>();
-            int models = _detector.Models.Count;
-            for (int i = 0; i < reply.Data.Count; i++)
-            {
-                Datum datum = reply.Data[i];
-                results.Add((i / models, datum.ModelKey, JsonSerializer.Serialize(datum.Predictions, WireJson.Options)));
-            }
-
-            _store.SaveDetection(tid, now, staged, results, JsonSerializer.Serialize(reply, WireJson.Options));
-        }
-        finally
-        {
-            foreach (PendingPhoto photo in staged)
-            {
-                photo.Dispose();
-            }
+            string extension = headers[i].Format == ImageFormat.Png ? ".png" : ".jpg";
+            photos.Add(NewPhoto.From(images[i].Bytes, extension, images[i].FileName, now));
         }
 
+        var results = new List<StoredResult>();
+        int models = _detector.Models.Count;
+        for (int i = 0; i < reply.Data.Count; i++)
+        {
+            Datum datum = reply.Data[i];
+            results.Add(new StoredResult(i / models, datum.ModelKey, JsonSerializer.Serialize(datum.Predictions, WireJson.Options)));
+        }
+
+        // Once detection is done the commit is not cut short by a client that went away: the reply's
+        // transaction either exists whole or not at all.
+        await _store.SaveDetectionAsync(
+            new NewDetection(tid, now, photos, results, JsonSerializer.Serialize(reply, WireJson.Options)),
+            CancellationToken.None);
         return reply;
     }
 
@@ -115,7 +127,7 @@ public sealed class DetectionRunner
             {
                 IReadOnlyList<DetectedPart> found = perImage[i][m];
                 var list = found
-                    .Select(p => new Prediction(p.Confidence, p.Part.Name, p.Part.PartClass, Round(p.XMax), Round(p.XMin), Round(p.YMax), Round(p.YMin)))
+                    .Select(p => new Prediction(p.Confidence, p.Part.Name, p.Part.Description, p.Part.PartClass, Round(p.XMax), Round(p.XMin), Round(p.YMax), Round(p.YMin)))
                     .ToList();
                 var unique = found
                     .GroupBy(p => p.Part.Name)
@@ -132,11 +144,11 @@ public sealed class DetectionRunner
         return new JsonData(data, models, new Progress(data.Count, images.Count, models.Count, predictions), "ok", tid);
     }
 
-    private (ImageFormat Format, int Width, int Height) Inspect(UploadedImage image)
+    private ImageHeader Inspect(UploadedImage image)
     {
         try
         {
-            return ImageDecoder.Inspect(image.Bytes, _options.MaxPixelsPerImage);
+            return ImageDecoder.Inspect(image.Bytes, new ImageLimits(_options.MaxPixelsPerImage, _options.MaxJpegScans));
         }
         catch (ImageRejectedException rejected)
         {
@@ -144,16 +156,46 @@ public sealed class DetectionRunner
         }
     }
 
-    private AnalysisImage Decode(UploadedImage image)
+    /// <summary>
+    /// The working memory one image takes while it is decoded and analysed. An image that needs more than
+    /// the whole budget is refused now, before anything is decoded.
+    /// </summary>
+    private long MemoryShare(UploadedImage image, ImageHeader header)
     {
+        (int w, int h) = ImageDecoder.AnalysisSize(header);
+        long share = header.DecodeBytes + (long)w * h * AnalysisBytesPerPixel;
+        if (share > _memory.Capacity)
+        {
+            throw Refusal(image, new ImageRejectedException(
+                ImageRejection.TooMuchWork,
+                $"decoding it needs about {share / (1024 * 1024)} MB, more than the {_memory.Capacity / (1024 * 1024)} MB the service decodes in at once"));
+        }
+
+        return share;
+    }
+
+    /// <summary>
+    /// Runs every model on one image. An image too small to hold a part (a strip of a few pixels) gets an
+    /// empty result from every model rather than an error, so it cannot spoil the rest of its batch.
+    /// </summary>
+    private IReadOnlyList<IReadOnlyList<DetectedPart>> Analyse(UploadedImage image, ImageHeader header)
+    {
+        AnalysisImage decoded;
         try
         {
-            return ImageDecoder.Decode(image.Bytes, _options.MaxPixelsPerImage);
+            decoded = ImageDecoder.Decode(image.Bytes, header);
         }
         catch (ImageRejectedException rejected)
         {
             throw Refusal(image, rejected);
         }
+
+        if (Math.Min(decoded.Width, decoded.Height) < MinimumAnalysisSide)
+        {
+            return _detector.Models.Select(_ => (IReadOnlyList<DetectedPart>)[]).ToList();
+        }
+
+        return _detector.DetectAll(_detector.Prepare(decoded));
     }
 
     private static ApiException Refusal(UploadedImage image, ImageRejectedException rejected)
@@ -161,7 +203,7 @@ public sealed class DetectionRunner
         int status = rejected.Reason switch
         {
             ImageRejection.UnsupportedFormat => StatusCodes.Status415UnsupportedMediaType,
-            ImageRejection.TooManyPixels => StatusCodes.Status413PayloadTooLarge,
+            ImageRejection.TooManyPixels or ImageRejection.TooMuchWork => StatusCodes.Status413PayloadTooLarge,
             _ => StatusCodes.Status422UnprocessableEntity,
         };
         return new ApiException(status, $"image \"{image.FileName}\": {rejected.Message}");

@@ -4,10 +4,12 @@ using SkiaSharp;
 namespace KitLens.DetectionService.Detection;
 
 /// <summary>
-/// Turns uploaded bytes into an <see cref="AnalysisImage"/>. The format is taken from the content only,
-/// the pixel count is checked from the header before any pixel is decoded, and JPEGs are decoded
-/// straight at a reduced scale, which keeps a 12-megapixel photo at a few tens of milliseconds.
-/// Thread-safe; every call works on its own buffers.
+/// Turns uploaded bytes into an upright <see cref="AnalysisImage"/>. The format is taken from the content
+/// only; the header is read and checked (pixels, JPEG scans, the memory the decode needs) before any
+/// pixel is decoded. JPEGs are decoded straight at a reduced scale, PNGs only once their compressed data
+/// is known to hold every row, and the EXIF orientation is applied to the small result, so every model
+/// sees the photo upright and its boxes refer to the upright photo. Thread-safe; every call works on its
+/// own buffers.
 /// </summary>
 public static class ImageDecoder
 {
@@ -27,10 +29,11 @@ public static class ImageDecoder
     }
 
     /// <summary>
-    /// Reads the header: format and pixel size. Throws <see cref="ImageRejectedException"/> for anything
-    /// that is not a JPEG or PNG, or that announces more than <paramref name="maxPixels"/> pixels.
+    /// Reads and checks the header. Throws <see cref="ImageRejectedException"/> for anything that is not a
+    /// JPEG or PNG, whose header cannot be read, that announces more pixels than allowed, or a JPEG with
+    /// more scans than allowed.
     /// </summary>
-    public static (ImageFormat Format, int Width, int Height) Inspect(byte[] data, long maxPixels)
+    public static ImageHeader Inspect(byte[] data, ImageLimits limits)
     {
         ImageFormat format = Sniff(data);
         if (format == ImageFormat.Unknown)
@@ -40,42 +43,64 @@ public static class ImageDecoder
 
         using SKData skData = SKData.CreateCopy(data);
         using SKCodec? codec = SKCodec.Create(skData);
-        if (codec is null || !Matches(codec.EncodedFormat, format))
+        if (codec is null || !Matches(codec.EncodedFormat, format) || codec.Info.Width <= 0 || codec.Info.Height <= 0)
         {
             throw new ImageRejectedException(ImageRejection.Corrupt, "the image header cannot be read");
         }
 
-        long pixels = (long)codec.Info.Width * codec.Info.Height;
-        if (pixels > maxPixels)
+        int width = codec.Info.Width;
+        int height = codec.Info.Height;
+        long pixels = (long)width * height;
+        if (pixels > limits.MaxPixels)
         {
             throw new ImageRejectedException(
                 ImageRejection.TooManyPixels,
-                $"the image has {pixels} pixels, more than the limit of {maxPixels}");
+                $"the image has {pixels} pixels, more than the limit of {limits.MaxPixels}");
         }
 
-        return (format, codec.Info.Width, codec.Info.Height);
+        int orientation = (int)codec.EncodedOrigin is >= 1 and <= 8 ? (int)codec.EncodedOrigin : 1;
+        SKSizeI decoded = DecodedSize(codec, format);
+        long output = (long)decoded.Width * decoded.Height * 4;
+        if (format == ImageFormat.Png)
+        {
+            PngStructure png = PngStructure.Read(data)
+                ?? throw new ImageRejectedException(ImageRejection.Corrupt, "the image header cannot be read");
+
+            // The codec writes whole rows into a buffer of the full size; an interlaced file also keeps its raw rows.
+            long raw = png.Interlaced ? png.RawBytes : 0;
+            return new ImageHeader(format, width, height, orientation, false, 0, output + raw);
+        }
+
+        JpegStructure jpeg = JpegStructure.Read(data)
+            ?? throw new ImageRejectedException(ImageRejection.Corrupt, "the image header cannot be read");
+        if (jpeg.Scans > limits.MaxJpegScans)
+        {
+            throw new ImageRejectedException(
+                ImageRejection.TooMuchWork,
+                $"the JPEG has {jpeg.Scans} scans, more than the limit of {limits.MaxJpegScans}");
+        }
+
+        // A progressive file keeps the coefficients of the whole image, whatever the output scale.
+        long coefficients = jpeg.Progressive ? jpeg.CoefficientBytes : 0;
+        return new ImageHeader(format, width, height, orientation, jpeg.Progressive, jpeg.Scans, output + coefficients);
     }
 
-    /// <summary>Decodes a whole image for analysis after the same checks as <see cref="Inspect"/>.</summary>
-    public static AnalysisImage Decode(byte[] data, long maxPixels)
+    /// <summary>Decodes a whole image for analysis after the checks of <see cref="Inspect"/> with a pixel limit only.</summary>
+    public static AnalysisImage Decode(byte[] data, long maxPixels) =>
+        Decode(data, Inspect(data, ImageLimits.None with { MaxPixels = maxPixels }));
+
+    /// <summary>Decodes an image whose header <see cref="Inspect"/> has read and passed.</summary>
+    public static AnalysisImage Decode(byte[] data, ImageHeader header)
     {
-        (ImageFormat format, int width, int height) = Inspect(data, maxPixels);
+        if (header.Format == ImageFormat.Png && !(PngStructure.Read(data)?.HoldsEveryRow() ?? false))
+        {
+            throw new ImageRejectedException(ImageRejection.Corrupt, "the image data is damaged or incomplete (it ends before the last row)");
+        }
+
         using SKData skData = SKData.CreateCopy(data);
         using SKCodec codec = SKCodec.Create(skData)
             ?? throw new ImageRejectedException(ImageRejection.Corrupt, "the image header cannot be read");
-
-        // JPEG decodes at 1/2, 1/4 or 1/8 for free; pick the smallest scale that still leaves the target size.
-        float scale = 1f;
-        int longSide = Math.Max(width, height);
-        if (format == ImageFormat.Jpeg)
-        {
-            while (scale > 0.125f && longSide * scale / 2 >= TargetLongSide)
-            {
-                scale /= 2;
-            }
-        }
-
-        SKSizeI size = scale < 1f ? codec.GetScaledDimensions(scale) : new SKSizeI(width, height);
+        SKSizeI size = DecodedSize(codec, header.Format);
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         SKCodecResult result = codec.GetPixels(info, bitmap.GetPixels());
@@ -106,7 +131,8 @@ public static class ImageDecoder
                 source = reduced;
             }
 
-            return ToAnalysisImage(source, width, height);
+            (int w, int h, byte[] rgb) = Orientation.Upright(source.Width, source.Height, ToRgb(source), header.Orientation);
+            return new AnalysisImage(w, h, rgb, header.UprightWidth, header.UprightHeight);
         }
         finally
         {
@@ -114,7 +140,37 @@ public static class ImageDecoder
         }
     }
 
-    private static AnalysisImage ToAnalysisImage(SKBitmap bitmap, int originalWidth, int originalHeight)
+    /// <summary>The size of the analysis image an image with this header decodes to, upright.</summary>
+    public static (int Width, int Height) AnalysisSize(ImageHeader header)
+    {
+        int longSide = Math.Max(header.Width, header.Height);
+        double scale = header.Format == ImageFormat.Jpeg ? JpegScale(longSide) : 1;
+        double decodedLong = Math.Ceiling(longSide * scale);
+        double factor = decodedLong > 2 * TargetLongSide ? scale * (2 * TargetLongSide) / decodedLong : scale;
+        int w = Math.Max(1, (int)Math.Ceiling(header.UprightWidth * factor));
+        int h = Math.Max(1, (int)Math.Ceiling(header.UprightHeight * factor));
+        return (w, h);
+    }
+
+    /// <summary>JPEG decodes at 1/2, 1/4 or 1/8 for free: the smallest of these scales that still leaves the target size.</summary>
+    private static float JpegScale(int longSide)
+    {
+        float scale = 1f;
+        while (scale > 0.125f && longSide * scale / 2 >= TargetLongSide)
+        {
+            scale /= 2;
+        }
+
+        return scale;
+    }
+
+    private static SKSizeI DecodedSize(SKCodec codec, ImageFormat format)
+    {
+        float scale = format == ImageFormat.Jpeg ? JpegScale(Math.Max(codec.Info.Width, codec.Info.Height)) : 1f;
+        return scale < 1f ? codec.GetScaledDimensions(scale) : codec.Info.Size;
+    }
+
+    private static byte[] ToRgb(SKBitmap bitmap)
     {
         int w = bitmap.Width;
         int h = bitmap.Height;
@@ -145,7 +201,7 @@ public static class ImageDecoder
             }
         }
 
-        return new AnalysisImage(w, h, rgb, originalWidth, originalHeight);
+        return rgb;
     }
 
     private static bool Matches(SKEncodedImageFormat encoded, ImageFormat format) =>

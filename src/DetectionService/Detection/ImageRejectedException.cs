@@ -11,6 +11,9 @@ public enum ImageRejection
 
     /// <summary>The file is truncated or its data cannot be decoded.</summary>
     Corrupt,
+
+    /// <summary>Decoding would take more work or memory than the service gives one image.</summary>
+    TooMuchWork,
 }
 
 /// <summary>Raised by <see cref="ImageDecoder"/> for an image the service will not analyse.</summary>

@@ -1,4 +1,5 @@
 using KitLens.DetectionService.Catalogue;
+using KitLens.DetectionService.Identity;
 using KitLens.DetectionService.Learned;
 
 namespace KitLens.DetectionService.Detection;
@@ -12,15 +13,19 @@ public sealed class PartDetector : IDisposable
     {
         _settings = settings ?? new DetectorSettings();
         Catalogue = catalogue;
+        Identifier = new PartIdentifier(catalogue, _settings);
         Models =
         [
-            new LearnedDetectorModel(catalogue, _settings),
-            new ColourSegmentationModel(catalogue, _settings),
-            new EdgeContourModel(catalogue, _settings),
+            new LearnedDetectorModel(Identifier, _settings),
+            new ColourSegmentationModel(Identifier, _settings),
+            new EdgeContourModel(Identifier, _settings),
         ];
     }
 
     public PartCatalogue Catalogue { get; }
+
+    /// <summary>Names parts for every model; a model of its own kind names its boxes through it too.</summary>
+    public PartIdentifier Identifier { get; }
 
     public IReadOnlyList<DetectionModel> Models { get; }
 

@@ -1,13 +1,23 @@
 using System.Globalization;
 using KitLens.DetectionService.Detection;
+using KitLens.DetectionService.Storage;
 
 namespace KitLens.DetectionService.Hosting;
 
 /// <summary>Settings of one service instance; every limit has the default the service is documented with.</summary>
 public sealed record DetectionServiceOptions
 {
-    /// <summary>Folder for the database and the photo folder; created when missing.</summary>
+    /// <summary>Folder for the database and the photo folder; created when missing. Used by SQLite storage only.</summary>
     public string DataFolder { get; init; } = "data";
+
+    /// <summary>Where detections and photos are kept.</summary>
+    public StorageKind Storage { get; init; } = StorageKind.Sqlite;
+
+    /// <summary>
+    /// Npgsql connection string for <see cref="StorageKind.Postgres"/>, e.g.
+    /// "Host=db;Username=kitlens;Database=kitlens". Passwords belong in PGPASSWORD or a password file.
+    /// </summary>
+    public string? PostgresConnection { get; init; }
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; init; } = 256L * 1024 * 1024;
@@ -18,8 +28,23 @@ public sealed record DetectionServiceOptions
     /// <summary>Most pixels accepted per image (width times height from the image header).</summary>
     public long MaxPixelsPerImage { get; init; } = 120_000_000;
 
+    /// <summary>Most pixels accepted in one request, all its images together (each counted from its header).</summary>
+    public long MaxPixelsPerRequest { get; init; } = 600_000_000;
+
+    /// <summary>Most scans accepted in one JPEG; every scan of a progressive file is a pass over the whole image.</summary>
+    public int MaxJpegScans { get; init; } = 32;
+
+    /// <summary>
+    /// Working memory for decoding and analysing images, shared by all requests: images wait for their
+    /// share, and one that needs more than all of it is refused before it is decoded.
+    /// </summary>
+    public long DecodeMemoryBytes { get; init; } = 512L * 1024 * 1024;
+
     /// <summary>How long a detection that was never stored is kept.</summary>
     public TimeSpan UnstoredLifetime { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>How long a stopping instance waits for the requests in flight before it cuts them off.</summary>
+    public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Part catalogue file; null for the one beside the assembly.</summary>
     public string? CataloguePath { get; init; }
@@ -47,16 +72,33 @@ public sealed record DetectionServiceOptions
         return defaults with
         {
             DataFolder = configuration["data"] ?? section["DataFolder"] ?? defaults.DataFolder,
+            Storage = section["Storage"] is { } storage ? Enum.Parse<StorageKind>(storage, ignoreCase: true) : defaults.Storage,
+            PostgresConnection = section["PostgresConnection"],
             MaxBodyBytes = Number(section["MaxBodyBytes"]) ?? defaults.MaxBodyBytes,
             MaxImages = (int?)Number(section["MaxImages"]) ?? defaults.MaxImages,
             MaxPixelsPerImage = Number(section["MaxPixelsPerImage"]) ?? defaults.MaxPixelsPerImage,
+            MaxPixelsPerRequest = Number(section["MaxPixelsPerRequest"]) ?? defaults.MaxPixelsPerRequest,
+            MaxJpegScans = (int?)Number(section["MaxJpegScans"]) ?? defaults.MaxJpegScans,
+            DecodeMemoryBytes = Number(section["DecodeMemoryBytes"]) ?? defaults.DecodeMemoryBytes,
             UnstoredLifetime = section["UnstoredLifetime"] is { } lifetime
                 ? TimeSpan.Parse(lifetime, CultureInfo.InvariantCulture)
                 : defaults.UnstoredLifetime,
+            ShutdownTimeout = section["ShutdownTimeout"] is { } shutdown
+                ? TimeSpan.Parse(shutdown, CultureInfo.InvariantCulture)
+                : defaults.ShutdownTimeout,
             CataloguePath = section["CataloguePath"],
             PublicBaseUrl = section["PublicBaseUrl"],
         };
     }
+
+    /// <summary>Opens the store these options name; a PostgreSQL store without a connection string is refused.</summary>
+    public IDetectionStore OpenStore() => Storage switch
+    {
+        StorageKind.Postgres when string.IsNullOrWhiteSpace(PostgresConnection) => throw new InvalidOperationException(
+            "DetectionService:Storage is Postgres but DetectionService:PostgresConnection is not set"),
+        StorageKind.Postgres => new PostgresDetectionStore(PostgresConnection!),
+        _ => new SqliteDetectionStore(DataFolder),
+    };
 
     private static long? Number(string? text) =>
         text is null ? null : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);

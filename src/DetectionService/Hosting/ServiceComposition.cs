@@ -2,13 +2,26 @@ using KitLens.DetectionService.Api;
 using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
 using KitLens.DetectionService.Storage;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
+using OpenTelemetry.Metrics;
 
 namespace KitLens.DetectionService.Hosting;
 
 /// <summary>Wires the service into a web application; shared by the stand-alone and the embedded host.</summary>
 public static class ServiceComposition
 {
+    /// <summary>Liveness: the process answers. No checks run.</summary>
+    public const string LivePath = "/health/live";
+
+    /// <summary>Readiness: the store answers and the instance is not shutting down; 503 otherwise.</summary>
+    public const string ReadyPath = "/health/ready";
+
+    /// <summary>ASP.NET Core's own request and connection metrics in the Prometheus text format.</summary>
+    public const string MetricsPath = "/metrics";
+
+    private const string ReadyTag = "ready";
+
     public static void AddDetectionService(WebApplicationBuilder builder, DetectionServiceOptions options)
     {
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -29,9 +42,17 @@ public static class ServiceComposition
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton(_ => new PartDetector(catalogue, options.Detector));
-        builder.Services.AddSingleton(_ => new DetectionStore(options.DataFolder));
+        builder.Services.AddSingleton(_ => options.OpenStore());
         builder.Services.AddSingleton<ExpirySweeper>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ExpirySweeper>());
         builder.Services.AddSingleton<DetectionRunner>();
+
+        // Stopping stops accepting connections, then waits this long for the requests in flight.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
+        builder.Services.AddHealthChecks().AddCheck<StoreReadinessCheck>("store", tags: [ReadyTag]);
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.Diagnostics")
+            .AddPrometheusExporter());
     }
 
     public static void MapDetectionService(WebApplication app)
@@ -79,10 +100,11 @@ public static class ServiceComposition
         // Routing runs after the path fix above, so "//detect" reaches "/detect".
         app.UseRouting();
         DetectionEndpoints.Map(app);
+        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+        app.MapPrometheusScrapingEndpoint(MetricsPath);
 
-        // Load the models (a missing model file stops the start with its name), open the store and
-        // sweep expired detections now rather than on the first request.
+        // Load the models now: a missing model file stops the start with its name instead of failing the first request.
         app.Services.GetRequiredService<PartDetector>();
-        app.Services.GetRequiredService<ExpirySweeper>();
     }
 }

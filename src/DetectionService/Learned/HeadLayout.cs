@@ -25,7 +25,7 @@ internal static class HeadLayout
     public const int LongSide = 5;
     public const int ShortSide = 6;
 
-    /// <summary>Log stud pitch where the part lies.</summary>
+    /// <summary>Log stud pitch where the part lies: trained as a side task; naming measures the pitch on the photo itself.</summary>
     public const int StudPitch = 7;
 
     public const int Channels = 8;

@@ -1,13 +1,15 @@
-using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
+using KitLens.DetectionService.Identity;
 
 namespace KitLens.DetectionService.Learned;
 
 /// <summary>
 /// A convolutional detector: ImageNet-pretrained ResNet18 features at strides 8 and 16 and a small
-/// head trained on generated photos give one box per part with a centre score that ranks it. Each
-/// box is then named the way every model names its parts: colour and stud texture measured at the
-/// part's centre, sides and stud pitch as the head predicted them, matched against the catalogue.
+/// head trained on generated photos give one box per part with a centre score that ranks it; that
+/// score is the confidence. Each box is named the way every model names its parts, by the shared
+/// <see cref="PartIdentifier"/>; where the box holds no pixels the photo's table model calls a part
+/// (a part on a busy surface), the part is measured on a disc at the box's centre with the sides the
+/// head predicted.
 /// </summary>
 public sealed class LearnedDetectorModel : DetectionModel, IDisposable
 {
@@ -15,15 +17,15 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     public static readonly string DefaultModelPath = Path.Combine(AppContext.BaseDirectory, "Learned", "learned-detector.onnx");
 
     private readonly LearnedNetwork _network;
-    private readonly PartMatcher _matcher;
+    private readonly PartIdentifier _identifier;
     private readonly DetectorSettings _settings;
 
     /// <summary>Loads the network; a missing model file throws <see cref="FileNotFoundException"/> naming it.</summary>
-    public LearnedDetectorModel(PartCatalogue catalogue, DetectorSettings settings)
+    public LearnedDetectorModel(PartIdentifier identifier, DetectorSettings settings)
     {
         _settings = settings;
+        _identifier = identifier;
         _network = new LearnedNetwork(settings.LearnedModelPath ?? DefaultModelPath);
-        _matcher = new PartMatcher(catalogue, settings);
     }
 
     public override string Key => "learned-detector";
@@ -35,21 +37,11 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     public override IReadOnlyList<DetectedPart> Detect(PreparedImage image)
     {
         HeadMaps maps = _network.Run(image.Source);
-        IReadOnlyList<LearnedBox> boxes = PeakDecoder.Decode(maps, _settings.MinimumConfidence);
-        if (boxes.Count == 0)
+        var found = new List<DetectedPart>();
+        foreach (LearnedBox box in PeakDecoder.Decode(maps, _settings.MinimumConfidence))
         {
-            return [];
-        }
-
-        // One stud pitch per photo: the median of what the head saw at each part is steadier than any one guess.
-        int longSide = Math.Max(image.Width, image.Height);
-        double studPitch = Median(boxes.Select(b => b.StudPitch * longSide)) ?? image.StudPitch;
-        var found = new List<DetectedPart>(boxes.Count);
-        foreach (LearnedBox box in boxes)
-        {
-            PartMeasurement measurement = Measure(image, box, longSide);
-            (CataloguePart part, _) = _matcher.Match(measurement, studPitch);
-            found.Add(new DetectedPart(part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax));
+            Identification identity = _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax) ?? IdentifyAtCentre(image, box);
+            found.Add(new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax));
         }
 
         return found
@@ -60,22 +52,18 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
 
     public void Dispose() => _network.Dispose();
 
-    /// <summary>Colour and stud texture from a disc at the box's centre, which lies on the part even when the part is turned.</summary>
-    private static PartMeasurement Measure(PreparedImage image, LearnedBox box, int longSide)
+    private Identification IdentifyAtCentre(PreparedImage image, LearnedBox box)
     {
+        int longSide = Math.Max(image.Width, image.Height);
         double longPixels = box.LongSide * longSide;
         double shortPixels = box.ShortSide * longSide;
         double cx = (box.XMin + box.XMax) / 2 * image.Width;
         double cy = (box.YMin + box.YMax) / 2 * image.Height;
         double radius = Math.Max(1.5, 0.3 * shortPixels);
         var pixels = new List<int>();
-        int x0 = Math.Max(0, (int)Math.Floor(cx - radius));
-        int x1 = Math.Min(image.Width - 1, (int)Math.Ceiling(cx + radius));
-        int y0 = Math.Max(0, (int)Math.Floor(cy - radius));
-        int y1 = Math.Min(image.Height - 1, (int)Math.Ceiling(cy + radius));
-        for (int y = y0; y <= y1; y++)
+        for (int y = Math.Max(0, (int)(cy - radius)); y <= Math.Min(image.Height - 1, (int)(cy + radius)); y++)
         {
-            for (int x = x0; x <= x1; x++)
+            for (int x = Math.Max(0, (int)(cx - radius)); x <= Math.Min(image.Width - 1, (int)(cx + radius)); x++)
             {
                 if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= radius * radius)
                 {
@@ -89,15 +77,6 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
             pixels.Add(Math.Clamp((int)cy, 0, image.Height - 1) * image.Width + Math.Clamp((int)cx, 0, image.Width - 1));
         }
 
-        var region = new PixelRegion([.. pixels], image.Width);
-        return RegionMeasurer.Measure(image, region, longPixels, shortPixels, StudEdgeThreshold) with { Solidity = 1 };
-    }
-
-    private const double StudEdgeThreshold = 14;
-
-    private static double? Median(IEnumerable<double> values)
-    {
-        double[] sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? null : sorted[sorted.Length / 2];
+        return _identifier.Identify(image, new PixelRegion([.. pixels], image.Width), longPixels, shortPixels);
     }
 }

@@ -83,8 +83,7 @@ internal static class PeakDecoder
             x1,
             y1,
             Length(HeadLayout.LongSide) * scale,
-            Length(HeadLayout.ShortSide) * scale,
-            Length(HeadLayout.StudPitch) * scale);
+            Length(HeadLayout.ShortSide) * scale);
     }
 
     private static double Overlap(LearnedBox a, LearnedBox b)

@@ -8,5 +8,5 @@ public enum StoreOutcomeKind
     AlreadyStored,
 }
 
-/// <summary>The result of <see cref="DetectionStore.Keep"/> with the counts of what was kept.</summary>
+/// <summary>The result of <see cref="IDetectionStore.KeepAsync"/> with the counts of what was kept.</summary>
 public sealed record StoreOutcome(StoreOutcomeKind Kind, int Photos, int Results);

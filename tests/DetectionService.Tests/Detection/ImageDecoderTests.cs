@@ -1,4 +1,5 @@
 using System.Text;
+using KitLens.AssetGen;
 using KitLens.DetectionService.Detection;
 using KitLens.DetectionService.Tests.Support;
 using SkiaSharp;
@@ -67,5 +68,67 @@ public sealed class ImageDecoderTests
         ImageRejectedException refused = Assert.Throws<ImageRejectedException>(() => ImageDecoder.Decode(jpeg[..(jpeg.Length * 2 / 3)], long.MaxValue));
 
         Assert.Equal(ImageRejection.Corrupt, refused.Reason);
+    }
+
+    // Where the stored photo's top-left (red) and top-right (blue) corners are seen once the photo is upright.
+    public static TheoryData<int, string, string> Orientations => new()
+    {
+        { 1, "top-left", "top-right" },
+        { 2, "top-right", "top-left" },
+        { 3, "bottom-right", "bottom-left" },
+        { 4, "bottom-left", "bottom-right" },
+        { 5, "top-left", "bottom-left" },
+        { 6, "top-right", "bottom-right" },
+        { 7, "bottom-right", "top-right" },
+        { 8, "bottom-left", "top-left" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orientations))]
+    public void The_exif_orientation_is_applied_so_the_analysis_image_is_upright(int orientation, string red, string blue)
+    {
+        using var bitmap = new SKBitmap(64, 32);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Gray);
+            canvas.DrawRect(0, 0, 16, 16, new SKPaint { Color = SKColors.Red });
+            canvas.DrawRect(48, 0, 16, 16, new SKPaint { Color = SKColors.Blue });
+        }
+
+        byte[] jpeg = CraftedImages.WithExifOrientation(bitmap.Encode(SKEncodedImageFormat.Jpeg, 95).ToArray(), orientation);
+
+        AnalysisImage image = ImageDecoder.Decode(jpeg, long.MaxValue);
+
+        bool turned = orientation >= 5;
+        Assert.Equal(turned ? (32, 64) : (64, 32), (image.Width, image.Height));
+        Assert.Equal((image.Width, image.Height), (image.OriginalWidth, image.OriginalHeight));
+        Assert.Equal("red", ColourAt(image, red));
+        Assert.Equal("blue", ColourAt(image, blue));
+    }
+
+    [Fact]
+    public void Headers_report_scans_and_the_memory_a_progressive_decode_needs()
+    {
+        ImageHeader progressive = ImageDecoder.Inspect(CraftedImages.Jpeg(4000, 3000, progressive: true, scans: 7, complete: false), ImageLimits.None);
+        ImageHeader baseline = ImageDecoder.Inspect(CraftedImages.Jpeg(4000, 3000, progressive: false, complete: false), ImageLimits.None);
+        ImageRejectedException refused = Assert.Throws<ImageRejectedException>(
+            () => ImageDecoder.Inspect(CraftedImages.Jpeg(400, 300, progressive: true, scans: 9), new ImageLimits(long.MaxValue, 8)));
+
+        Assert.Equal((true, 7), (progressive.Progressive, progressive.Scans));
+        Assert.Equal((false, 1), (baseline.Progressive, baseline.Scans));
+
+        // Three full-resolution components of 500 x 375 blocks, 128 bytes each, beside the 1000 x 750 output.
+        Assert.Equal(3L * 500 * 375 * 128 + 1000 * 750 * 4, progressive.DecodeBytes);
+        Assert.Equal(1000 * 750 * 4, baseline.DecodeBytes);
+        Assert.Equal(ImageRejection.TooMuchWork, refused.Reason);
+    }
+
+    private static string ColourAt(AnalysisImage image, string corner)
+    {
+        int x = corner.EndsWith("left", StringComparison.Ordinal) ? 4 : image.Width - 5;
+        int y = corner.StartsWith("top", StringComparison.Ordinal) ? 4 : image.Height - 5;
+        int o = (y * image.Width + x) * 3;
+        (byte r, byte g, byte b) = (image.Rgb[o], image.Rgb[o + 1], image.Rgb[o + 2]);
+        return r > 180 && g < 80 && b < 80 ? "red" : b > 180 && r < 80 && g < 80 ? "blue" : $"rgb({r},{g},{b})";
     }
 }

@@ -1,4 +1,3 @@
-using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
 using KitLens.DetectionService.Hosting;
 using KitLens.DetectionService.Learned;

@@ -46,7 +46,6 @@ public sealed class PeakDecoderTests
         Assert.Equal((3.5 * 8 - 6) / 64, box.YMin, 5);
         Assert.Equal((3.5 * 8 + 6) / 64, box.YMax, 5);
         Assert.Equal(16.0 / 96, box.LongSide, 5);
-        Assert.Equal(4.0 / 96, box.StudPitch, 5);
     }
 
     [Fact]

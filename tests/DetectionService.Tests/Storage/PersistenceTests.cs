@@ -73,6 +73,29 @@ public sealed class PersistenceTests
         Assert.Equal(1, list.GetArrayLength());
     }
 
+    [Fact]
+    public async Task An_expired_detection_cannot_be_stored_even_before_the_sweep_removes_it()
+    {
+        // A lifetime shorter than the minute between sweeps: nothing but the store's own check can refuse.
+        var clock = new ManualClock();
+        var options = new DetectionServiceOptions { Clock = clock, UnstoredLifetime = TimeSpan.FromSeconds(30) };
+        await using ServiceFixture fixture = await ServiceFixture.StartAsync(options);
+        byte[] photo = TestPhotos.Plain(200, 150, SKEncodedImageFormat.Jpeg);
+        (_, JsonElement first) = await Uploads.PostDetectAsync(fixture.Client, Uploads.Form(("images[]", "a.jpg", photo)));
+        (_, JsonElement second) = await Uploads.PostDetectAsync(fixture.Client, Uploads.Form(("images[]", "b.jpg", photo)));
+
+        clock.Advance(TimeSpan.FromSeconds(20));
+        (int youngStatus, _) = await Uploads.GetJsonAsync(fixture.Client, "store/" + first.GetProperty("tid").GetString());
+        clock.Advance(TimeSpan.FromSeconds(20));
+        (int expiredStatus, JsonElement body) = await Uploads.GetJsonAsync(fixture.Client, "store/" + second.GetProperty("tid").GetString());
+        (int keptStatus, _) = await Uploads.GetJsonAsync(fixture.Client, "store/" + first.GetProperty("tid").GetString());
+
+        Assert.Equal(200, youngStatus);
+        Assert.Equal(404, expiredStatus);
+        Assert.Contains("expired", WireShape.AssertMessage(body).Message);
+        Assert.Equal(200, keptStatus);
+    }
+
     private static string[] Summaries(JsonElement list) =>
         list.EnumerateArray()
             .Select(p => $"{p.GetProperty("md5sum")} {p.GetProperty("size")} {p.GetProperty("mtime")} {new Uri(p.GetProperty("url").GetString()!).AbsolutePath}")
