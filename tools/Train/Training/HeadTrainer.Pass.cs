@@ -7,6 +7,14 @@ namespace KitLens.Train.Training;
 /// <summary>One cell's pass through the head: gathering its inputs, forward, losses and gradients.</summary>
 internal sealed partial class HeadTrainer
 {
+    /// <summary>The head's raw outputs for one cell of one of the training photos, as the trainer computes them.</summary>
+    public float[] Predict(int photo, int cell)
+    {
+        var work = new Workspace(_weights);
+        Forward(work, Gather(new Sample(photo, cell, 1), work));
+        return [.. work.Output];
+    }
+
     /// <summary>Forward and backward pass of one cell; adds its gradients and returns its loss.</summary>
     private double Backward(Sample sample, Workspace work, float[][] g, float heatNorm, float lengthNorm)
     {
