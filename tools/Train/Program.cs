@@ -78,13 +78,15 @@ public static class Program
             return 1;
         }
 
-        return Train(synthesizer, folder, backbone, options["--head"], TimeSpan.FromMinutes(Number(options["--minutes"])), Number(options["--held-out"]));
+        return Train(synthesizer, folder, count, backbone, options["--head"], TimeSpan.FromMinutes(Number(options["--minutes"])), Number(options["--held-out"]));
     }
 
-    private static int Train(SceneSynthesizer synthesizer, string folder, string backbone, string headPath, TimeSpan budget, int heldOut)
+    private static int Train(SceneSynthesizer synthesizer, string folder, int count, string backbone, string headPath, TimeSpan budget, int heldOut)
     {
         var clock = Stopwatch.StartNew();
-        IReadOnlyList<TrainingSet.Entry> entries = TrainingSet.Read(folder);
+
+        // A larger set on disk serves a smaller run: the first photos are taken.
+        IReadOnlyList<TrainingSet.Entry> entries = TrainingSet.Read(folder).Take(count).ToList();
         var photos = new PhotoFeatures[entries.Count];
         var targets = new CellTargets[entries.Count];
         int sessions = Math.Max(1, Environment.ProcessorCount / 5);

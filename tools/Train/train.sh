@@ -15,4 +15,6 @@ fi
 
 # The build cuts the backbone out of the restored ResNet18 package.
 dotnet build tools/Train -c Release
-dotnet tools/Train/bin/Release/net10.0/KitLens.Train.dll train "$@"
+# The features of thousands of photos fill most of the memory: the workstation collector keeps the
+# heap close to what is live.
+DOTNET_gcServer=0 DOTNET_GCConserveMemory=7 dotnet tools/Train/bin/Release/net10.0/KitLens.Train.dll train "$@"

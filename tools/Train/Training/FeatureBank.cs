@@ -44,7 +44,8 @@ internal sealed class FeatureBank : IDisposable
         int c = map.Dimensions[1];
         int h = map.Dimensions[2];
         int w = map.Dimensions[3];
-        float[] planar = map.ToArray();
+        // Read the session's own buffer: a copy per photo is megabytes of garbage across thousands of photos.
+        ReadOnlySpan<float> planar = ((DenseTensor<float>)map).Buffer.Span;
         var cells = new Half[c * h * w];
         for (int ch = 0; ch < c; ch++)
         {
