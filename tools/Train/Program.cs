@@ -26,7 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("set" or "train"))
+        if (args.Length == 0 || args[0] is not ("set" or "train" or "score"))
         {
             Console.Error.WriteLine("usage: Train set|train [--set DIR] [--count N] [--minutes M] [--held-out N] [--head FILE]");
             return 2;
@@ -60,6 +60,12 @@ public static class Program
         }
 
         var synthesizer = new SceneSynthesizer(textures);
+        if (args[0] == "score")
+        {
+            ScoreHeldOut(synthesizer, Path.Combine(root, "tools", "BackboneCut", "obj", "cut", BackboneCutFiles.Detector), Number(options["--held-out"]), [0.65, 0.5, 0.4, 0.3]);
+            return 0;
+        }
+
         string folder = options["--set"];
         int count = Number(options["--count"]);
         if (args[0] == "set" || !File.Exists(Path.Combine(folder, TrainingSet.LabelsFile)))
@@ -125,7 +131,7 @@ public static class Program
         HeadGraft.Graft(ModelProto.Parser.ParseFromFile(backbone), ModelProto.Parser.ParseFromFile(headPath)).WriteToFile(combined);
         try
         {
-            ScoreHeldOut(synthesizer, combined, heldOut);
+            ScoreHeldOut(synthesizer, combined, heldOut, [PeakDecoder.SameBoxOverlap]);
         }
         finally
         {
@@ -136,23 +142,28 @@ public static class Program
         return 0;
     }
 
-    private static void ScoreHeldOut(SceneSynthesizer synthesizer, string modelPath, int count)
+    /// <summary>Scores the network on held-out photos, once for each overlap at which two boxes count as one.</summary>
+    private static void ScoreHeldOut(SceneSynthesizer synthesizer, string modelPath, int count, double[] overlaps)
     {
         IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(synthesizer, count);
         using var network = new LearnedNetwork(modelPath);
-        var scored = new ScoredPhoto[photos.Count];
+        var maps = new HeadMaps[photos.Count];
         Parallel.For(0, photos.Count, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
-        {
-            SynthPhoto photo = photos[i];
-            HeadMaps maps = network.Run(ImageDecoder.Decode(photo.Jpeg, long.MaxValue));
-            var found = PeakDecoder.Decode(maps, 0.02).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList();
-            scored[i] = new ScoredPhoto(found, photo.Parts, photo.Width, photo.Height, photo.Conditions);
-        });
+            maps[i] = network.Run(ImageDecoder.Decode(photos[i].Jpeg, long.MaxValue)));
 
-        Console.WriteLine($"held-out score ({count} photos, unseen seeds and textures): {DetectionScorer.Score(scored)}");
-        foreach ((string condition, AccuracyFigures figures) in DetectionScorer.ByCondition(scored))
+        foreach (double overlap in overlaps)
         {
-            Console.WriteLine($"  {condition,-17} {figures}");
+            var scored = photos.Select((photo, i) => new ScoredPhoto(
+                PeakDecoder.Decode(maps[i], 0.02, sameBoxOverlap: overlap).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList(),
+                photo.Parts,
+                photo.Width,
+                photo.Height,
+                photo.Conditions)).ToList();
+            Console.WriteLine($"held-out score ({count} photos, unseen seeds and textures; one box per part above IoU {overlap}): {DetectionScorer.Score(scored)}");
+            foreach ((string condition, AccuracyFigures figures) in DetectionScorer.ByCondition(scored))
+            {
+                Console.WriteLine($"  {condition,-17} {figures}");
+            }
         }
     }
 

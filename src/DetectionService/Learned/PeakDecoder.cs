@@ -8,9 +8,9 @@ namespace KitLens.DetectionService.Learned;
 internal static class PeakDecoder
 {
     /// <summary>Overlap (intersection over union) above which two boxes count as one part.</summary>
-    public const double SameBoxOverlap = 0.65;
+    public const double SameBoxOverlap = 0.5;
 
-    public static IReadOnlyList<LearnedBox> Decode(HeadMaps maps, double minimumScore, int maximumParts = 300)
+    public static IReadOnlyList<LearnedBox> Decode(HeadMaps maps, double minimumScore, int maximumParts = 300, double sameBoxOverlap = SameBoxOverlap)
     {
         var peaks = new List<(float Score, int X, int Y)>();
         for (int y = 0; y < maps.Height; y++)
@@ -33,7 +33,7 @@ internal static class PeakDecoder
         foreach ((float score, int x, int y) in peaks.OrderByDescending(p => p.Score).Take(maximumParts))
         {
             LearnedBox box = BoxAt(maps, x, y, score, scale);
-            if (kept.All(other => Overlap(box, other) <= SameBoxOverlap))
+            if (kept.All(other => Overlap(box, other) <= sameBoxOverlap))
             {
                 kept.Add(box);
             }
