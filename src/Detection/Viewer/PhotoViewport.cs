@@ -4,7 +4,6 @@ using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
-using KitLens.Platform.UI.Controls;
 using KitLens.Platform.UI.Events;
 
 /// <summary>
@@ -201,34 +200,35 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
 
     protected override void OnUpdate()
     {
-        if (photo is not null && photo.Sprite is not null && !TypingSomewhere())
-        {
-            if (Engine.Input.GetKeyDown(Key.Digit0))
-            {
-                Fit();
-            }
-            else if (Engine.Input.GetKeyDown(Key.Digit1))
-            {
-                ActualSize();
-            }
-        }
-        if (!TypingSomewhere())
-        {
-            if (Engine.Input.GetKeyDown(Key.Right))
-            {
-                Manager.instance?.StepPhoto(1);
-            }
-            else if (Engine.Input.GetKeyDown(Key.Left))
-            {
-                Manager.instance?.StepPhoto(-1);
-            }
-        }
+        HandleKeys();
         Place();
         UpdateDetail();
     }
 
-    private static bool TypingSomewhere() =>
-        EventSystem.Current.CurrentSelected?.GetComponent<InputField>() is not null;
+    /// <summary>0 fits, 1 shows pixel for pixel, the arrows step through the strip: only while the screen is in front.</summary>
+    private void HandleKeys()
+    {
+        if (DialogKeys.AnyOpen || ScreenKeys.TextFieldHasFocus() || ScreenKeys.Taken || !EventSystem.Current.IsReachable(Object))
+        {
+            return;
+        }
+        (Key Key, Action Act)[] keys =
+        [
+            (Key.Digit0, Fit),
+            (Key.Digit1, ActualSize),
+            (Key.Right, () => Manager.instance?.StepPhoto(1)),
+            (Key.Left, () => Manager.instance?.StepPhoto(-1)),
+        ];
+        foreach ((Key key, Action act) in keys)
+        {
+            if (ScreenKeys.Pressed(key))
+            {
+                ScreenKeys.Take();
+                act();
+                return;
+            }
+        }
+    }
 
     private void ZoomAround(Vector2 roomPoint, float factor)
     {
