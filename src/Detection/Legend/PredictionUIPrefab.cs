@@ -79,9 +79,13 @@ public sealed class PredictionUIPrefab : Component, IPointerEnterHandler, IPoint
         detailText.Value = PartLook.Percent(_prediction.confidence) + "  \u00B7  " + count;
     }
 
+    /// <summary>Whether the row is lit (it is pointed at, or its box is).</summary>
+    public bool IsLit { get; private set; }
+
     /// <summary>Lights the row (its box is pointed at, or it is) or puts it back.</summary>
     public void Light(bool lit)
     {
+        IsLit = lit;
         if (background is null || _prediction is null)
         {
             return;

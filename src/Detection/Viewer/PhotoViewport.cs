@@ -36,6 +36,8 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
     private float _zoom = 1;
     private Vector2 _pan;
     private bool _large = true;
+    private Vector2 _dragStartPan;
+    private Vector2 _dragStartPoint;
 
     /// <summary>The viewport of the screen; the last one created wins.</summary>
     public static PhotoViewport? instance { get; private set; }
@@ -169,14 +171,16 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
 
     public void OnBeginDrag(PointerEventData eventData)
     {
+        _dragStartPan = _pan;
+        _dragStartPoint = Object.Transform.InverseTransformPoint(eventData.PressPosition);
     }
 
+    /// <summary>The photo point that was pressed stays under the pointer (as far as the photo may go).</summary>
     public void OnDrag(PointerEventData eventData)
     {
-        RectTransform room = Object.Transform;
-        Vector2 now = room.InverseTransformPoint(eventData.Position);
-        Vector2 before = room.InverseTransformPoint(eventData.Position - eventData.Delta);
-        PanBy(now - before);
+        Vector2 now = Object.Transform.InverseTransformPoint(eventData.Position);
+        _pan = _dragStartPan + (now - _dragStartPoint);
+        Place();
     }
 
     public void OnPointerClick(PointerEventData eventData)
