@@ -37,7 +37,8 @@ public static class PartLook
     /// The part's description for people: the service's description when it sends one, else its name made
     /// readable ("brick_2x4_yellow" reads "Brick 2x4 yellow").
     /// </summary>
-    public static string Describe(Prediction prediction) => Readable(prediction.name);
+    public static string Describe(Prediction prediction) =>
+        string.IsNullOrWhiteSpace(prediction.description) ? Readable(prediction.name) : prediction.description.Trim();
 
     /// <summary>A part name as words: separators become spaces and the first letter is a capital.</summary>
     public static string Readable(string? name)

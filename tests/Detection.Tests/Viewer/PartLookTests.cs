@@ -13,6 +13,13 @@ public sealed class PartLookTests
     public void A_part_name_reads_as_words(string? name, string readable) =>
         Assert.Equal(readable, PartLook.Readable(name));
 
+    [Theory]
+    [InlineData("Brick 2 x 4, dark grey", "Brick 2 x 4, dark grey")]
+    [InlineData(" ", "Brick 2x4 yellow")]
+    [InlineData(null, "Brick 2x4 yellow")]
+    public void The_services_description_is_shown_when_it_sends_one(string? description, string shown) =>
+        Assert.Equal(shown, PartLook.Describe(new Prediction { name = "brick_2x4_yellow", description = description }));
+
     [Fact]
     public void Each_part_keeps_one_colour_and_the_catalogue_gets_many()
     {
