@@ -25,6 +25,9 @@ public static partial class Engine
 
     public static Stage Stage => State.Stage;
 
+    /// <summary>Whether <paramref name="log"/> is the engine's log: the one the running (or last) host installed.</summary>
+    internal static bool IsEngineLog(AppLog log) => ReferenceEquals(_log, log);
+
     public static GameTime Time => State.Time;
 
     public static FrameTaskScheduler Tasks => State.Tasks;
@@ -77,7 +80,7 @@ public static partial class Engine
         }
         catch (Exception ex)
         {
-            Log.Error($"Exception in {what} of {component}: {ex}");
+            Log.Exception($"{what} of {component}", ex);
         }
     }
 }

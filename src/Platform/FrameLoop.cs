@@ -76,7 +76,7 @@ internal sealed class FrameLoop
                 }
                 catch (Exception ex)
                 {
-                    Engine.Log.Error($"Exception in {nameof(Component.OnUpdate)} of {component}: {ex}");
+                    Engine.Log.Exception($"{nameof(Component.OnUpdate)} of {component}", ex);
                 }
             }
         }

@@ -21,6 +21,9 @@ public sealed class PrivacyPolicy : Component
     /// <summary>Brings the panel to the front and shows it.</summary>
     public void OpenPrivacyPolicy() => ConsentPanel.Show(GetComponent<CanvasForceTopSort>(), myCanvasGroup);
 
+    /// <summary>Hides the panel without acknowledging it (Escape): nothing is stored, so it opens again at the next start.</summary>
+    public void ClosePrivacyPolicy() => ConsentPanel.Hide(myCanvasGroup);
+
     /// <summary>The acknowledge control: hides the panel, stores 1 under "privacy_policy" and saves the store at once.</summary>
     public void Undestood()
     {

@@ -1,4 +1,5 @@
 using KitLens.Platform;
+using KitLens.Platform.Input;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
 using KitLens.Platform.UI.Controls;
@@ -75,6 +76,34 @@ public sealed class VerificationPad : Component
     protected override void OnCreate() => instance = this;
 
     protected override void OnStart() => NumPadClicks();
+
+    /// <summary>While the pad shows, the digit keys type as its buttons do and Backspace removes the last digit.</summary>
+    protected override void OnUpdate()
+    {
+        if (myCanvasGroup is null || myCanvasGroup.Alpha <= 0 || !myCanvasGroup.Interactable || ScreenKeys.TextFieldHasFocus())
+        {
+            return;
+        }
+        for (int digit = 0; digit <= 9; digit++)
+        {
+            if (!ScreenKeys.Pressed(Key.Digit0 + digit))
+            {
+                continue;
+            }
+            int index = NumPadButtons.FindIndex(b => b.Object.Name == digit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (index >= 0)
+            {
+                ScreenKeys.Take();
+                NumPad(NumPadButtons, index);
+            }
+            return;
+        }
+        if (ScreenKeys.Pressed(Key.Backspace))
+        {
+            ScreenKeys.Take();
+            Backspace();
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -45,6 +45,7 @@ public sealed class AppSession : IDisposable
         {
             _host.Log.Warning(problem);
         }
+        _host.Log.MinimumLevel = Settings.MinimumLogLevel;
         ApplySettings();
         Engine.Screens.SetBuildList(BuildList());
         Engine.Screens.LoadNow(0);

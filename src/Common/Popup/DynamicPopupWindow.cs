@@ -28,6 +28,9 @@ public sealed class DynamicPopupWindow : Component
     /// <summary>The first slot.</summary>
     public Button? confirmButton;
 
+    /// <summary>The box's keys: Enter presses the first shown slot, Escape the last (cancel before dismiss before confirm).</summary>
+    public DialogKeys? keys;
+
     /// <summary>The popup request; handlers run in subscription order. A raise without subscribers is dropped.</summary>
     public static event OnPopupEvent? OnPopupCalled;
 
@@ -77,6 +80,12 @@ public sealed class DynamicPopupWindow : Component
         foreach ((Button? button, DynamicButtonInfo? info) in slots)
         {
             button?.Object.SetActive(info is { enableIt: true });
+        }
+        if (keys is not null)
+        {
+            Button?[] shown = slots.Where(s => s.Info is { enableIt: true }).Select(s => s.Button).ToArray();
+            keys.confirmButton = shown.FirstOrDefault();
+            keys.cancelButton = shown.LastOrDefault();
         }
         foreach ((Button? button, DynamicButtonInfo? info) in slots)
         {

@@ -37,7 +37,7 @@ public static partial class Util
                 callback(null);
                 yield break;
             }
-            if (!TryTakeTexture(request, out Texture2D? texture))
+            if (!TryTakeTexture(request, out Texture2D? texture, out _))
             {
                 yield break;
             }
@@ -50,8 +50,8 @@ public static partial class Util
     }
 
     /// <summary>
-    /// Builds a task that loads the image file at <paramref name="path"/> (requested as "file://" followed by the
-    /// path, unchanged) and calls <paramref name="callback"/> with a sprite of the whole texture. Any failure
+    /// Builds a task that loads the image file at <paramref name="path"/> (requested as its
+    /// <see cref="FileAddress"/>) and calls <paramref name="callback"/> with a sprite of the whole texture. Any failure
     /// logs the client's error text and does not call back.
     /// </summary>
     public static IEnumerator LoadImageFromPath(string path, Action<Sprite> callback) =>
@@ -70,6 +70,40 @@ public static partial class Util
             passData.Insert(0, texture);
             callback(passData);
         });
+
+    /// <summary>
+    /// As the list loader, and on any failure also calls <paramref name="onFailed"/> with the client's error text
+    /// (after logging it), so that the caller can tell the user which file did not load and why.
+    /// </summary>
+    public static IEnumerator LoadImageFromPath(string path, Action<List<object>> callback, List<object>? passData, Action<string> onFailed) =>
+        LoadTextureFromPath(path, texture =>
+        {
+            passData ??= new List<object>();
+            passData.Insert(0, texture);
+            callback(passData);
+        }, onFailed);
+
+    /// <summary>
+    /// The "file://" address of a local path, every path segment percent-encoded, so that names holding
+    /// "#", "?", "%" or spaces are read as names and not as a fragment, a query or escapes. A relative path
+    /// is taken from the working folder; a Windows drive ("C:") is kept as it is.
+    /// </summary>
+    public static string FileAddress(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return "file://";
+        }
+        string full = Path.GetFullPath(path).Replace(Path.DirectorySeparatorChar, '/');
+        string[] segments = full.Split('/');
+        for (int i = 0; i < segments.Length; i++)
+        {
+            bool drive = i == 0 && segments[i].Length == 2 && segments[i][1] == ':';
+            segments[i] = drive ? segments[i] : Uri.EscapeDataString(segments[i]);
+        }
+        string joined = string.Join('/', segments);
+        return "file://" + (joined.StartsWith('/') ? joined : "/" + joined);
+    }
 
     /// <summary>
     /// Builds a task that downloads a text from <paramref name="URL"/> and calls <paramref name="callback"/> with
@@ -135,10 +169,9 @@ public static partial class Util
         callback(File.ReadAllText(path));
     }
 
-    private static string FileAddress(string path) => "file://" + path;
-
-    // The shared body of both file loaders: any failure logs the client's error text and does not call back.
-    private static IEnumerator LoadTextureFromPath(string path, Action<Texture2D> onLoaded)
+    // The shared body of the file loaders: any failure logs the client's error text and does not call back,
+    // except to onFailed when the caller wants to show it.
+    private static IEnumerator LoadTextureFromPath(string path, Action<Texture2D> onLoaded, Action<string>? onFailed = null)
     {
         WebRequest request = WebRequest.GetTexture(FileAddress(path)).Send();
         try
@@ -147,11 +180,16 @@ public static partial class Util
             if (request.Result != RequestResult.Success)
             {
                 Engine.Log.Info(request.Error);
+                onFailed?.Invoke(request.Error);
                 yield break;
             }
-            if (TryTakeTexture(request, out Texture2D? texture))
+            if (TryTakeTexture(request, out Texture2D? texture, out string? error))
             {
                 onLoaded(texture);
+            }
+            else
+            {
+                onFailed?.Invoke(error);
             }
         }
         finally
@@ -171,17 +209,20 @@ public static partial class Util
 
     // Taking the texture of a request that did not succeed fails with the client's error text; the task then
     // ends with that line in the log instead of a callback.
-    private static bool TryTakeTexture(WebRequest request, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Texture2D? texture)
+    private static bool TryTakeTexture(WebRequest request, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Texture2D? texture,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
     {
         try
         {
             texture = request.GetTexture();
+            error = null;
             return true;
         }
         catch (InvalidOperationException exception)
         {
             Engine.Log.Info(exception.Message);
             texture = null;
+            error = exception.Message;
             return false;
         }
     }

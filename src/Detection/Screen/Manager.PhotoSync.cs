@@ -24,7 +24,10 @@ public sealed partial class Manager
         StartTask(Helper.ApiRequest(ApiRequestID.GET, DetectionSettings.serviceBaseUrl + PhotosPath, OnImagesApiResult, null, string.Empty, null));
     }
 
-    /// <summary>Shows one randomly drawn shipped sample photo in the image area; it does not join the strip.</summary>
+    /// <summary>
+    /// Adds one randomly drawn shipped sample photo to the strip as a photo of its own, selects it and shows
+    /// it in the image area. The results of an earlier detection belong to other photos, so they are put away.
+    /// </summary>
     public void LoadSampleAssetsImages()
     {
         if (inv?.imagePlacement is not null)
@@ -37,11 +40,39 @@ public sealed partial class Manager
         Engine.Log.Info(files.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (files.Length == 0)
         {
+            RaiseDismissPopup("No sample photos", $"KitLens found no sample photos in {AssetsSamplesFolder}. Add photos with Photo or Open files instead.");
             return;
         }
         int drawn = Engine.Services.Random.Range(0, files.Length);
         Engine.Log.Info(drawn.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ForgetResults();
+        LoadImageFromDevice(files[drawn]);
+        ThumbnailsPanel? strip = inv?.thumbnailsPanel;
+        if (strip?.Cells.LastOrDefault() is Thumbnail cell && cell.Path == files[drawn])
+        {
+            strip.Select(cell);
+        }
         StartTask(_onImageLoad(files[drawn], null, PhotoOrientation.Up));
+    }
+
+    /// <summary>Puts away the legend's detection: no reference image, no model choices, no rows, no boxes.</summary>
+    private void ForgetResults()
+    {
+        if (inv is not null)
+        {
+            inv.referenceImageData = null;
+        }
+        Legend? legend = Legend.instance;
+        if (legend is null)
+        {
+            return;
+        }
+        legend.piecesDataset = null;
+        if (legend.predictionsContent is not null)
+        {
+            Helper.DestroyChildren(legend.predictionsContent);
+        }
+        legend.emptyHint?.SetActive(true);
     }
 
     /// <summary>Downloads every listed photo whose digest matches no local file, one after the other, with a progress row.</summary>
@@ -105,7 +136,7 @@ public sealed partial class Manager
     {
         CloseLoading();
         string text = (string)passData[0];
-        Engine.Log.Info(text);
+        Engine.Log.Debug(text);
         List<ImageData>? list;
         try
         {

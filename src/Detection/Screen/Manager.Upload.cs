@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using KitLens.Platform;
 using KitLens.Platform.Json;
 using KitLens.Platform.Media;
@@ -12,12 +13,17 @@ public sealed partial class Manager
     public const string RefusedStatus = "nok";
 
     private bool _previewShown;
+    private FrameTask? _detection;
+    private ThumbnailData? _referenceBeforeDetect;
+
+    /// <summary>True from <see cref="Detect"/> until its reply has been handled, it failed or it was cancelled.</summary>
+    public bool IsDetecting => _detection is { IsDone: false };
 
     /// <summary>Uploads one image given as bytes under a name, as the single part "file_upload".</summary>
     public void UploadImage(byte[] imageData, string imageName)
     {
         var form = new MultipartForm();
-        form.AddBinaryData("file_upload", imageData, imageName, "image/jpeg");
+        form.AddBinaryData("file_upload", imageData, imageName, ContentTypeOf(imageData));
         ShowDetecting(true);
         StartTask(Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, null));
     }
@@ -26,16 +32,7 @@ public sealed partial class Manager
     public void UploadImageMulti(List<string> fileNames)
     {
         ShowDetecting(true);
-        var form = new MultipartForm();
-        foreach (string path in fileNames)
-        {
-            if (!TryAddImage(form, path))
-            {
-                return;
-            }
-            Engine.Log.Info(path);
-        }
-        StartTask(Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, null));
+        _detection = StartTask(Send(fileNames));
     }
 
     /// <summary>Shows the reference image and uploads every image of the strip in one request.</summary>
@@ -46,18 +43,35 @@ public sealed partial class Manager
         {
             return;
         }
-        ThumbnailData reference = strip.imagesData[ReferenceIndex(strip)];
+        ThumbnailData reference = inv!.referenceImageData ?? strip.SelectedEntry ?? strip.imagesData[0];
         StartTask(_onImageLoad(reference.path, null, reference.orientation));
         ShowDetecting(true);
-        var form = new MultipartForm();
-        foreach (ThumbnailData entry in strip.imagesData)
+        _detection = StartTask(Send(strip.imagesData.Select(e => e.path).ToList()));
+    }
+
+    /// <summary>
+    /// The detecting panel's Cancel (and Escape while it shows): stops the upload, or the wait for photos that
+    /// are still loading, and puts the image area back to the last detection. The strip is not touched.
+    /// </summary>
+    public void CancelDetection()
+    {
+        if (!IsDetecting)
         {
-            if (!TryAddImage(form, entry.path))
-            {
-                return;
-            }
+            return;
         }
-        StartTask(Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, null));
+        StopTask(_detection);
+        _detection = null;
+        ShowDetecting(false);
+        Engine.Log.Info("Detection cancelled");
+        ThumbnailData? earlier = _referenceBeforeDetect;
+        if (inv is not null)
+        {
+            inv.referenceImageData = earlier;
+        }
+        if (earlier is not null)
+        {
+            StartTask(ShowAgain(earlier));
+        }
     }
 
     /// <summary>Shows a photo in the image area: opens the overlay, clears the boxes and loads the file again.</summary>
@@ -84,10 +98,78 @@ public sealed partial class Manager
         }
     }
 
+    /// <summary>The content type of an image by its first bytes: PNG files are sent as such, everything else as JPEG.</summary>
+    internal static string ContentTypeOf(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) ? "image/png" : "image/jpeg";
+
+    // Detect's task: waits for photos that are still loading (saying so), then shows the reference image and
+    // uploads every photo that loaded.
+    private IEnumerator DetectWhenLoaded(ThumbnailsPanel strip)
+    {
+        ShowDetecting(true);
+        while (strip.LoadingCount > 0)
+        {
+            int loading = strip.LoadingCount;
+            SetDetectingText(loading == 1 ? "Waiting for 1 photo to finish loading\u2026" : $"Waiting for {loading} photos to finish loading\u2026");
+            yield return null;
+        }
+        if (strip.imagesData.Count == 0)
+        {
+            ShowDetecting(false);
+            DetectionFailed("None of the photos in the strip could be opened, so nothing was sent. Their cells say why; delete them and add photos (JPEG or PNG).");
+            yield break;
+        }
+        ThumbnailData reference = strip.SelectedEntry ?? strip.imagesData[0];
+        inv!.referenceImageData = reference;
+        StartTask(_onImageLoad(reference.path, null, reference.orientation));
+        yield return Send(strip.imagesData.Select(e => e.path).ToList());
+    }
+
+    // Reads the files into one form (nothing is sent when one cannot be read), posts it and hands the reply on,
+    // telling how many photos have gone out so far.
+    private IEnumerator Send(List<string> paths)
+    {
+        var form = new MultipartForm();
+        var ends = new List<long>();
+        long total = 0;
+        foreach (string path in paths)
+        {
+            if (!TryAddImage(form, path, out long size))
+            {
+                yield break;
+            }
+            total += size;
+            ends.Add(total);
+            Engine.Log.Info(path);
+        }
+        int count = paths.Count;
+        SetDetectingText(SendingText(0, count));
+        void OnProgress(float sent)
+        {
+            int done = ends.Count(end => end <= sent * total);
+            SetDetectingText(done >= count ? FindingText(count) : SendingText(done, count));
+        }
+        yield return Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, OnProgress);
+    }
+
+    private static string SendingText(int sent, int count) =>
+        string.Create(CultureInfo.InvariantCulture, $"Sending photo {Math.Min(sent + 1, count)} of {count}\u2026");
+
+    private static string FindingText(int count) =>
+        count == 1 ? "Finding the parts in 1 photo with every model\u2026"
+            : string.Create(CultureInfo.InvariantCulture, $"Finding the parts in {count} of {count} photos with every model\u2026");
+
+    private IEnumerator ShowAgain(ThumbnailData earlier)
+    {
+        yield return _onImageLoad(earlier.path, null, earlier.orientation);
+        Legend.instance?.SetPredictions(Legend.instance.detectionModelDropdown?.Value ?? 0);
+    }
+
     private void OnApiResult(List<object> passData)
     {
+        _detection = null;
         string text = (string)passData[0];
-        Engine.Log.Info(text);
+        Engine.Log.Debug(text);
         JSONData? reply;
         try
         {
@@ -113,6 +195,7 @@ public sealed partial class Manager
             DetectionFailed("The detection service refused the photos: " + RefusalMessage(text));
             return;
         }
+        Engine.Log.Info($"Detection reply: {reply.data.Count} result(s) from {reply.models.Count} model(s), tid {reply.tid}");
         if (Legend.instance is not null)
         {
             Legend.instance.piecesDataset = reply;
@@ -156,15 +239,18 @@ public sealed partial class Manager
         RaiseDismissPopup("Status: " + result.status, result.message ?? string.Empty);
     }
 
-    private bool TryAddImage(MultipartForm form, string path)
+    private bool TryAddImage(MultipartForm form, string path, out long size)
     {
         try
         {
-            form.AddBinaryData("images[]", File.ReadAllBytes(path), Path.GetFileName(path), "image/jpeg");
+            byte[] bytes = File.ReadAllBytes(path);
+            size = bytes.Length;
+            form.AddBinaryData("images[]", bytes, Path.GetFileName(path), ContentTypeOf(bytes));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            size = 0;
             Engine.Log.Info($"Error : cannot read {path}: {ex.Message}");
             ShowDetecting(false);
             DetectionFailed($"The photo {Path.GetFileName(path)} can no longer be read, so nothing was sent. {ex.Message}");
@@ -178,7 +264,22 @@ public sealed partial class Manager
         DynamicPopupWindow.Raise_OnPopupCalled(title, message,
             new DynamicButtonInfo(false), new DynamicButtonInfo(false), new DynamicButtonInfo(true, "Dismiss"));
 
-    private void ShowDetecting(bool shown) => inv?.detectingPanel?.SetActive(shown);
+    private void ShowDetecting(bool shown)
+    {
+        if (shown)
+        {
+            SetDetectingText(DetectingTitle);
+        }
+        inv?.detectingPanel?.SetActive(shown);
+    }
+
+    private void SetDetectingText(string text)
+    {
+        if (detectingText is not null)
+        {
+            detectingText.Value = text;
+        }
+    }
 
     private static void OpenLoading(bool showSlider) => GeneralLoading.instance?.Open(showSlider);
 

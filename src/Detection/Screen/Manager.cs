@@ -30,6 +30,12 @@ public sealed partial class Manager : Component
     public Vector2 miniScreenPosition;
     public List<ImageData> imagesData = new();
 
+    /// <summary>The detecting panel's message: what the detection is doing now.</summary>
+    public Text? detectingText;
+
+    /// <summary>The detecting panel's first message.</summary>
+    public const string DetectingTitle = "Detecting parts\u2026";
+
     /// <summary>A photo was chosen on the device: (path, texture or none, orientation).</summary>
     public static event Action<string, Texture2D?, PhotoOrientation>? OnImageLoadedFromDevice;
 
@@ -93,16 +99,20 @@ public sealed partial class Manager : Component
         }
     }
 
-    /// <summary>Makes the selected strip entry the reference image and uploads every image of the strip.</summary>
+    /// <summary>
+    /// Makes the selected strip entry the reference image and uploads every image of the strip. Photos that
+    /// are still loading are waited for, with the detecting panel saying so; a cell whose file failed is left
+    /// out (it says why). With nothing to send, or while a detection is under way, it does nothing.
+    /// </summary>
     public void Detect()
     {
         ThumbnailsPanel? strip = inv?.thumbnailsPanel;
-        if (strip is null || strip.imagesData.Count == 0)
+        if (strip is null || (strip.imagesData.Count == 0 && strip.LoadingCount == 0) || IsDetecting)
         {
             return;
         }
-        inv!.referenceImageData = strip.imagesData[ReferenceIndex(strip)];
-        UploadImageMulti();
+        _referenceBeforeDetect = inv!.referenceImageData;
+        _detection = StartTask(DetectWhenLoaded(strip));
     }
 
     /// <summary>Asks the service to keep the legend's current detection and shows its answer.</summary>
@@ -157,11 +167,25 @@ public sealed partial class Manager : Component
 
     protected override void OnUpdate()
     {
-        if (Engine.Input.GetKeyDown(Key.S))
+        if (ScreenKeys.Pressed(Key.S) && ScreenInFront())
         {
-            string folder = DebugSamplesFolder;
-            UploadImageMulti(DebugUploadFiles.Select(f => Path.Combine(folder, f)).ToList());
+            ScreenKeys.Take();
+            DebugUpload();
         }
+        HandleShortcuts();
+    }
+
+    /// <summary>The debug upload: the numbered photos of the debug folder that are there; none there, nothing is sent.</summary>
+    private void DebugUpload()
+    {
+        string folder = DebugSamplesFolder;
+        List<string> files = DebugUploadFiles.Select(f => Path.Combine(folder, f)).Where(File.Exists).ToList();
+        if (files.Count == 0)
+        {
+            Engine.Log.Info($"Debug upload skipped: no {string.Join(", ", DebugUploadFiles)} in {folder}");
+            return;
+        }
+        UploadImageMulti(files);
     }
 
     protected override void OnDestroy()
@@ -171,8 +195,6 @@ public sealed partial class Manager : Component
             instance = null;
         }
     }
-
-    private static int ReferenceIndex(ThumbnailsPanel strip) => Math.Clamp(strip.referenceImageIndex, 0, strip.imagesData.Count - 1);
 
     private void OnError(string errorMsg) => Engine.Log.Info("Error : " + errorMsg);
 

@@ -6,7 +6,11 @@ using KitLens.Platform.UI;
 using KitLens.Platform.UI.Controls;
 using TarvikCommon;
 
-/// <summary>One cell of the strip: a selection toggle and a 200 x 200 centred picture of the photo.</summary>
+/// <summary>
+/// One cell of the strip: a selection toggle and a 200 x 200 centred picture of the photo. A file that does
+/// not load keeps its cell, which then says what is wrong (and its tooltip what to do), so it can be
+/// selected and deleted like any other.
+/// </summary>
 public sealed class Thumbnail : Component
 {
     public const int PreviewSize = 200;
@@ -14,18 +18,38 @@ public sealed class Thumbnail : Component
     public Toggle? myToggle;
     public Image? myPreview;
 
+    /// <summary>Covers the picture of a file that did not load; hidden otherwise.</summary>
+    public ScreenObject? problemPanel;
+
+    /// <summary>Says on <see cref="problemPanel"/> what is wrong and with which file.</summary>
+    public Text? problemText;
+
+    /// <summary>The cell's tooltip; carries the full sentence of a problem.</summary>
+    public ToolTipHandler? toolTip;
+
     /// <summary>The cell's entry once its file has loaded; null before and when the load failed.</summary>
     internal ThumbnailData? Loaded { get; private set; }
+
+    /// <summary>Why the file did not load; null while loading and once loaded.</summary>
+    public PhotoProblem? Problem { get; private set; }
+
+    /// <summary>True until the file has loaded or failed.</summary>
+    public bool IsLoading => Loaded is null && Problem is null;
+
+    /// <summary>The file this cell shows.</summary>
+    public string Path { get; private set; } = string.Empty;
 
     /// <summary>Joins the strip's toggle group, selects itself when first, and starts loading the file.</summary>
     public void Init(string _path, PhotoOrientation _rotation)
     {
+        Path = _path;
         if (myToggle is not null)
         {
             myToggle.Group = Object.Parent?.GetComponent<ToggleGroup>();
             myToggle.IsOn = Object.SiblingIndex == 0;
         }
-        StartTask(Util.LoadImageFromPath(_path, SetThumbnailImage, [_rotation, _path]));
+        problemPanel?.SetActive(false);
+        StartTask(Util.LoadImageFromPath(_path, SetThumbnailImage, [_rotation, _path], SetProblem));
     }
 
     /// <summary>The loader's callback with [texture, orientation, path]: turns the photo upright, records it, shows the crop.</summary>
@@ -54,5 +78,22 @@ public sealed class Thumbnail : Component
         {
             strip.referenceImageIndex = Object.SiblingIndex;
         }
+    }
+
+    private void SetProblem(string error)
+    {
+        PhotoProblem problem = PhotoProblem.Describe(ThumbnailData.LastSegment(Path), error);
+        Problem = problem;
+        Engine.Log.Info($"Thumbnail not loaded: {Path}: {problem.Sentence}");
+        if (problemText is not null)
+        {
+            problemText.Value = $"{problem.Label}\n{ThumbnailData.LastSegment(Path)}";
+        }
+        problemPanel?.SetActive(true);
+        if (toolTip is not null)
+        {
+            toolTip.toolTipText = problem.Sentence;
+        }
+        Inventory.instance?.thumbnailsPanel?.OnCellFailed(this);
     }
 }

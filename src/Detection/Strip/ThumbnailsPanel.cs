@@ -5,8 +5,9 @@ using KitLens.Platform.UI.Controls;
 
 /// <summary>
 /// The strip of chosen images: one cell per photo from the camera or the device, one of them selected.
-/// Entries of <see cref="imagesData"/> follow the order of the cells, whatever order their loads finish in,
-/// so the selected cell's position is always the index of its entry.
+/// Entries of <see cref="imagesData"/> follow the order of the cells, whatever order their loads finish in.
+/// A cell that is still loading or whose file failed has no entry, so the selected cell's entry is found
+/// through the cell (<see cref="SelectedEntry"/>), never by using its position as an index.
 /// </summary>
 public sealed class ThumbnailsPanel : Component
 {
@@ -21,6 +22,23 @@ public sealed class ThumbnailsPanel : Component
     /// <summary>Raised after every change of <see cref="imagesData"/>.</summary>
     public static event Action? OnImageDataUpdated;
 
+    /// <summary>The cells, in strip order.</summary>
+    public IEnumerable<Thumbnail> Cells => content is null
+        ? []
+        : content.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<Thumbnail>()).OfType<Thumbnail>();
+
+    /// <summary>How many cells there are, whatever state their photos are in.</summary>
+    public int CellCount => Cells.Count();
+
+    /// <summary>How many cells are still loading their photo.</summary>
+    public int LoadingCount => Cells.Count(c => c.IsLoading);
+
+    /// <summary>The selected cell, or null when none is.</summary>
+    public Thumbnail? SelectedCell => referenceImageIndex >= 0 ? Cells.ElementAtOrDefault(referenceImageIndex) : null;
+
+    /// <summary>The selected cell's entry; null when nothing is selected or its photo has not loaded.</summary>
+    public ThumbnailData? SelectedEntry => SelectedCell?.Loaded;
+
     /// <summary>Receives a chosen photo from either source and adds a cell for it; the texture is not used.</summary>
     public void OnImageLoad(string path, Texture2D? texture, PhotoOrientation rotation)
     {
@@ -34,6 +52,20 @@ public sealed class ThumbnailsPanel : Component
         cell.SetAsLastSibling();
         cell.GetComponent<Thumbnail>()!.Init(path, rotation);
         RefreshHint();
+        RaiseUpdated();
+    }
+
+    /// <summary>Makes the cell of <paramref name="cell"/> the selected one, as a tap on it would.</summary>
+    public void Select(Thumbnail cell)
+    {
+        if (cell.myToggle is { IsOn: false } toggle)
+        {
+            toggle.IsOn = true;
+        }
+        else
+        {
+            referenceImageIndex = cell.Object.SiblingIndex;
+        }
     }
 
     /// <summary>Appends an entry and tells the listeners.</summary>
@@ -56,24 +88,49 @@ public sealed class ThumbnailsPanel : Component
         RaiseUpdated();
     }
 
-    /// <summary>Removes the selected cell and its entry, then selects the first cell if any is left.</summary>
+    /// <summary>Asks before removing the selected photo (the Delete key and the Delete selected button).</summary>
+    public void AskDeleteSelected()
+    {
+        if (SelectedCell is not Thumbnail cell)
+        {
+            return;
+        }
+        string name = ThumbnailData.LastSegment(cell.Path);
+        AskThenRun("Remove this photo?", $"Remove {name} from the strip? The file itself stays where it is.", "Remove", DeleteSelected);
+    }
+
+    /// <summary>Asks before removing every photo (the Delete all button).</summary>
+    public void AskDeleteAll()
+    {
+        int count = CellCount;
+        if (count == 0)
+        {
+            return;
+        }
+        string photos = count == 1 ? "the photo" : $"all {count} photos";
+        AskThenRun("Remove all photos?", $"Remove {photos} from the strip? The files themselves stay where they are.", "Remove all", DeleteAll);
+    }
+
+    /// <summary>
+    /// Removes the selected cell and its entry (none for a cell that failed or is still loading), then selects
+    /// the first cell if any is left.
+    /// </summary>
     public void DeleteSelected()
     {
         if (referenceImageIndex == -1 || content is null)
         {
             return;
         }
-        int index = referenceImageIndex;
+        Thumbnail? selected = SelectedCell;
         ScreenObject? destroyer = Inventory.instance?.destroyer;
-        if (index < content.Children.Count && destroyer is not null)
+        if (selected is not null && destroyer is not null)
         {
-            ScreenObject cell = content.Children[index];
-            cell.SetParent(destroyer, keepWorldPosition: true);
-            ScreenObject.Destroy(cell);
-        }
-        if (index < imagesData.Count)
-        {
-            imagesData.RemoveAt(index);
+            if (selected.Loaded is ThumbnailData entry)
+            {
+                imagesData.Remove(entry);
+            }
+            selected.Object.SetParent(destroyer, keepWorldPosition: true);
+            ScreenObject.Destroy(selected.Object);
         }
         if (content.Children.Count == 0)
         {
@@ -122,6 +179,9 @@ public sealed class ThumbnailsPanel : Component
         RaiseUpdated();
     }
 
+    /// <summary>A cell's file did not load: its cell stays, to be deleted; listeners hear of the change.</summary>
+    internal void OnCellFailed(Thumbnail cell) => RaiseUpdated();
+
     protected override void OnEnable()
     {
         Engine.Services.Camera.ImageLoaded += OnCameraImage;
@@ -139,6 +199,10 @@ public sealed class ThumbnailsPanel : Component
     protected override void OnStart() => RefreshHint();
 
     private void RefreshHint() => emptyHint?.SetActive(content is null || content.Children.Count == 0);
+
+    private static void AskThenRun(string title, string message, string confirm, Action action) =>
+        DynamicPopupWindow.Raise_OnPopupCalled(title, message,
+            new DynamicButtonInfo(true, confirm, action), new DynamicButtonInfo(false), new DynamicButtonInfo(true, "Keep"));
 
     private static void RaiseUpdated() => OnImageDataUpdated?.Invoke();
 }

@@ -8,8 +8,8 @@ namespace KitLens.DetectionService.Hosting;
 /// Who may talk to the service, checked before any endpoint runs: requests sent by a web page (they carry
 /// an "Origin" header, which the app never sends) are refused, the "Host" header must name a host the
 /// service answers for, and when API keys are configured every request must carry one as
-/// "Authorization: Bearer KEY". The embedded service is configured with one random key per run, which
-/// only its own app knows.
+/// "Authorization: Bearer KEY" (health probes excepted). The embedded service is configured with one
+/// random key per run, which only its own app knows.
 /// </summary>
 public sealed class AccessGate
 {
@@ -49,6 +49,13 @@ public sealed class AccessGate
         if (request.Headers.Origin.Count > 0)
         {
             return new ApiException(StatusCodes.Status403Forbidden, "requests from web pages are not accepted");
+        }
+
+        // Probes of a load balancer or orchestrator know no key and may name the instance by any address;
+        // the answers hold nothing but up or down.
+        if (request.Path.StartsWithSegments("/health", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
         }
 
         if (_hosts is not null && !_hosts.Contains(request.Host.Host))

@@ -46,6 +46,9 @@ public sealed record DetectionServiceOptions
     /// <summary>How long a detection that was never stored is kept.</summary>
     public TimeSpan UnstoredLifetime { get; init; } = TimeSpan.FromDays(1);
 
+    /// <summary>How long a stopping instance waits for the requests in flight before it cuts them off.</summary>
+    public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Part catalogue file; null for the one beside the assembly.</summary>
     public string? CataloguePath { get; init; }
 
@@ -102,6 +105,9 @@ public sealed record DetectionServiceOptions
             UnstoredLifetime = section["UnstoredLifetime"] is { } lifetime
                 ? TimeSpan.Parse(lifetime, CultureInfo.InvariantCulture)
                 : defaults.UnstoredLifetime,
+            ShutdownTimeout = section["ShutdownTimeout"] is { } shutdown
+                ? TimeSpan.Parse(shutdown, CultureInfo.InvariantCulture)
+                : defaults.ShutdownTimeout,
             CataloguePath = section["CataloguePath"],
             PublicBaseUrl = section["PublicBaseUrl"],
             ApiKeys = List(section.GetSection("ApiKeys")),

@@ -4,14 +4,27 @@ using KitLens.DetectionService.Detection;
 using KitLens.DetectionService.Storage;
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using OpenTelemetry.Metrics;
 
 namespace KitLens.DetectionService.Hosting;
 
 /// <summary>Wires the service into a web application; shared by the stand-alone and the embedded host.</summary>
 public static class ServiceComposition
 {
+    /// <summary>Liveness: the process answers. No checks run.</summary>
+    public const string LivePath = "/health/live";
+
+    /// <summary>Readiness: the store answers and the instance is not shutting down; 503 otherwise.</summary>
+    public const string ReadyPath = "/health/ready";
+
+    /// <summary>ASP.NET Core's own request and connection metrics in the Prometheus text format.</summary>
+    public const string MetricsPath = "/metrics";
+
+    private const string ReadyTag = "ready";
+
     public static void AddDetectionService(WebApplicationBuilder builder, DetectionServiceOptions options)
     {
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -41,6 +54,13 @@ public static class ServiceComposition
         {
             builder.Services.AddRateLimiter(limits => LimitDetections(limits, options.DetectionsPerMinute));
         }
+
+        // Stopping stops accepting connections, then waits this long for the requests in flight.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
+        builder.Services.AddHealthChecks().AddCheck<StoreReadinessCheck>("store", tags: [ReadyTag]);
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.Diagnostics")
+            .AddPrometheusExporter());
     }
 
     public static void MapDetectionService(WebApplication app)
@@ -105,6 +125,9 @@ public static class ServiceComposition
         }
 
         DetectionEndpoints.Map(app);
+        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+        app.MapPrometheusScrapingEndpoint(MetricsPath);
     }
 
     /// <summary>

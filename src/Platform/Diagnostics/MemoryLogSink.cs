@@ -1,11 +1,27 @@
 namespace KitLens.Platform.Diagnostics;
 
-/// <summary>Keeps every line in memory so tests and scripts can read what was logged.</summary>
+/// <summary>
+/// Keeps the most recent lines in memory, oldest dropped first, so scripts, tests and an error screen can read
+/// what was logged without the log growing for the whole run.
+/// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly List<LogEntry> _entries = new();
+    /// <summary>How many lines a sink keeps unless told otherwise.</summary>
+    public const int DefaultCapacity = 2000;
+
+    private readonly Queue<LogEntry> _entries = new();
     private readonly object _gate = new();
 
+    /// <param name="capacity">The most lines kept; at least 1.</param>
+    public MemoryLogSink(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    public int Capacity { get; }
+
+    /// <summary>The kept lines, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get
@@ -21,16 +37,27 @@ public sealed class MemoryLogSink : ILogSink
     {
         lock (_gate)
         {
-            _entries.Add(entry);
+            if (_entries.Count == Capacity)
+            {
+                _entries.Dequeue();
+            }
+            _entries.Enqueue(entry);
         }
     }
 
-    /// <summary>True when any line logged so far contains <paramref name="text"/> (ordinal).</summary>
+    /// <summary>True when any kept line contains <paramref name="text"/> (ordinal).</summary>
     public bool Contains(string text)
     {
         lock (_gate)
         {
-            return _entries.Exists(e => e.Message.Contains(text, StringComparison.Ordinal));
+            foreach (LogEntry entry in _entries)
+            {
+                if (entry.Message.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 

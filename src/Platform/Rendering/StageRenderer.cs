@@ -44,10 +44,28 @@ public sealed class StageRenderer
             canvas.RestoreToCount(saved);
         }
         canvas.ResetMatrix();
+        DrawFocusRing(canvas, height);
         if (_animating && Engine.IsRunning)
         {
             Engine.RequestRedraw();
         }
+    }
+
+    /// <summary>The colour of the ring around the control that has the keyboard focus.</summary>
+    public static readonly SKColor FocusRingColor = new(0x25, 0x63, 0xEB);
+
+    // The ring goes over everything, around the selection reached with Tab, so keyboard users see where they are.
+    private static void DrawFocusRing(SKCanvas canvas, int height)
+    {
+        if (!Engine.IsRunning || !UI.Events.EventSystem.Current.FocusVisible
+            || UI.Events.EventSystem.Current.CurrentSelected is not ScreenObject focused || !focused.ActiveInHierarchy)
+        {
+            return;
+        }
+        Mathematics.Rect r = focused.Transform.WorldRect();
+        var bounds = new SKRect(r.XMin - 3, height - r.YMax - 3, r.XMax + 3, height - r.YMin + 3);
+        using var paint = new SKPaint { Color = FocusRingColor, IsStroke = true, StrokeWidth = 3, IsAntialias = true };
+        canvas.DrawRoundRect(bounds, 8, 8, paint);
     }
 
     private void DrawObject(ScreenObject obj, float alpha, bool isLayerRoot)
@@ -184,7 +202,7 @@ public sealed class StageRenderer
         catch (Exception ex)
         {
             context.OverrideColor = null;
-            Engine.Log.Error($"Exception while drawing {graphic}: {ex}");
+            Engine.Log.Exception($"drawing {graphic}", ex);
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class ScreenManager
         }
         catch (Exception ex)
         {
-            Fail(ready, $"Cannot load screen {ready.BuildIndex}: {ex.Message}");
+            Fail(ready, $"Cannot load screen {ready.BuildIndex}: {ex.Message}", ex);
             return;
         }
         Swap(ready, prepared);
@@ -94,9 +94,10 @@ public sealed class ScreenManager
         return false;
     }
 
-    private static void Fail(ScreenLoadOperation op, string message)
+    private static void Fail(ScreenLoadOperation op, string message, Exception? exception = null)
     {
-        Engine.Log.Error(message);
+        // A layout problem explains itself; anything else is a fault whose stack is worth keeping.
+        Engine.Log.Error(exception is null or Layout.LayoutException ? message : $"{message}\n{exception}");
         op.Error = message;
         op.IsDone = true;
     }
@@ -114,7 +115,7 @@ public sealed class ScreenManager
         catch (Exception ex)
         {
             Engine.Stage.ClearScreen();
-            Fail(op, $"Cannot build screen \"{_buildList[op.BuildIndex].Name}\": {ex.Message}");
+            Fail(op, $"Cannot build screen \"{_buildList[op.BuildIndex].Name}\": {ex.Message}", ex);
             return;
         }
         op.Progress = 1;

@@ -53,7 +53,7 @@ public sealed class FrameTask : IPendingOperation
             }
             catch (Exception ex)
             {
-                Engine.Log.Error($"Exception in task of {Owner?.ToString() ?? "the app"}: {ex}");
+                Engine.Log.Exception($"task of {Owner?.ToString() ?? "the app"}", ex);
                 End(FrameTaskState.Faulted);
                 return null;
             }
@@ -90,7 +90,7 @@ public sealed class FrameTask : IPendingOperation
                 }
                 catch (Exception ex)
                 {
-                    Engine.Log.Error($"Exception while ending a task of {Owner?.ToString() ?? "the app"}: {ex}");
+                    Engine.Log.Exception($"the end of a task of {Owner?.ToString() ?? "the app"}", ex);
                 }
             }
         }

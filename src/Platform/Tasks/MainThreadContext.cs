@@ -48,7 +48,7 @@ public sealed class MainThreadContext : SynchronizationContext
             }
             catch (Exception ex)
             {
-                Engine.Log.Error($"Exception in main-thread continuation: {ex}");
+                Engine.Log.Exception("a main-thread continuation", ex);
             }
         }
     }

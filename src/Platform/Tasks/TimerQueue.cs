@@ -50,7 +50,7 @@ public sealed class TimerQueue
             }
             catch (Exception ex)
             {
-                Engine.Log.Error($"Exception in timer: {ex}");
+                Engine.Log.Exception("a timer", ex);
             }
         }
         _timers.RemoveAll(t => !t.IsPending);

@@ -331,7 +331,7 @@ internal static class LayoutSystem
         }
         catch (Exception ex)
         {
-            Engine.Log.Error($"Exception in the layout of {component}: {ex}");
+            Engine.Log.Exception($"the layout of {component}", ex);
         }
     }
 

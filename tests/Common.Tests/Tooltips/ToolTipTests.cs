@@ -180,6 +180,65 @@ public sealed class ToolTipTests : IDisposable
         Assert.True(Near(new Vector2(5000, 5000), _tip!.Transform.Position));
     }
 
+    [Theory]
+    [InlineData("deactivated")]
+    [InlineData("destroyed")]
+    [InlineData("parent deactivated")]
+    public void A_tip_leaves_with_its_control(string how)
+    {
+        CreateTip();
+        var panel = new ScreenObject("panel", _canvas);
+        panel.Transform.Stretch();
+        var control = new ScreenObject("control", panel);
+        control.Transform.AnchorMin = Vector2.Zero;
+        control.Transform.AnchorMax = Vector2.Zero;
+        control.Transform.Pivot = Vector2.Zero;
+        control.Transform.AnchoredPosition = new Vector2(1000, 600);
+        control.Transform.SizeDelta = new Vector2(100, 50);
+        control.AddComponent<Image>();
+        control.AddComponent<ToolTipHandler>().toolTipText = "Close the panel";
+        _host.Step();
+        _host.MoveTo(new Vector2(1050, 620));
+        _host.StepSeconds(1.1f);
+        Assert.False(Near(new Vector2(5000, 5000), _tip!.Transform.Position));
+
+        switch (how)
+        {
+            case "deactivated":
+                control.SetActive(false);
+                break;
+            case "destroyed":
+                ScreenObject.Destroy(control);
+                break;
+            default:
+                panel.SetActive(false);
+                break;
+        }
+        _host.Step(2);
+
+        Assert.True(Near(new Vector2(5000, 5000), _tip.Transform.Position));
+    }
+
+    [Fact]
+    public void A_control_without_text_shows_no_tip()
+    {
+        ToolTipManager manager = CreateTip();
+        var control = new ScreenObject("control", _canvas);
+        control.Transform.AnchorMin = Vector2.Zero;
+        control.Transform.AnchorMax = Vector2.Zero;
+        control.Transform.Pivot = Vector2.Zero;
+        control.Transform.AnchoredPosition = new Vector2(1000, 600);
+        control.Transform.SizeDelta = new Vector2(100, 50);
+        control.AddComponent<Image>();
+        control.AddComponent<ToolTipHandler>();
+        _host.Step();
+
+        _host.MoveTo(new Vector2(1050, 620));
+        _host.StepSeconds(1.1f);
+
+        Assert.Null(manager.positionToolTip);
+    }
+
     [Fact]
     public void Raising_without_listeners_does_nothing()
     {

@@ -4,6 +4,7 @@ using KitLens.Platform.Hosting;
 using KitLens.Platform.Scene;
 using KitLens.Platform.Tasks;
 using TarvikCommon;
+using KitLens.TestSupport;
 
 namespace KitLens.Common.Tests.Utilities;
 
@@ -76,6 +77,7 @@ public sealed class ExecutionAndQueryTests : IDisposable
         Assert.Same(data, received);
     }
 
+    [ExpectsLoggedError("NullReferenceException")]
     [Fact]
     public void A_null_callback_faults_the_task_when_it_reaches_the_call()
     {

@@ -120,6 +120,43 @@ public sealed class LoaderTests : IClassFixture<LoaderServerFixture>, IDisposabl
         Assert.Equal(6, passData[2]);
     }
 
+    [Theory]
+    [InlineData("part#2.png")]
+    [InlineData("which?.png")]
+    [InlineData("100%.png")]
+    [InlineData("50%41 off.png")]
+    [InlineData("Grüße.png")]
+    public void A_file_whose_name_holds_address_marks_loads_as_that_file(string name)
+    {
+        string path = _files.Write(name, TestImages.Png(64, 48));
+        // What an unescaped address would read instead, where that is another file.
+        string misread = name.Replace("%41", "A", StringComparison.Ordinal).Split('#', '?')[0];
+        if (misread != name)
+        {
+            _files.Write(misread, TestImages.Png(8, 8));
+        }
+        List<object>? received = null;
+        string? failure = null;
+        FrameTask task = TaskRunner.Create().StartTask(Util.LoadImageFromPath(path, list => received = list, null, error => failure = error));
+        _host.StepUntil(() => task.IsDone, 2000, what: name);
+
+        Assert.Null(failure);
+        Assert.Equal("texture 64x48", Describe(Assert.Single(received!)));
+    }
+
+    [Fact]
+    public void The_loader_with_a_failure_callback_hands_over_the_reason()
+    {
+        var reasons = new List<string>();
+        FrameTask broken = TaskRunner.Create().StartTask(Util.LoadImageFromPath(_files.File("broken.png"), _ => _calls.Add("loaded"), null, reasons.Add));
+        FrameTask missing = TaskRunner.Create().StartTask(Util.LoadImageFromPath(_files.File("none.png"), _ => _calls.Add("loaded"), null, reasons.Add));
+        _host.StepUntil(() => broken.IsDone && missing.IsDone, 2000);
+
+        Assert.Empty(_calls);
+        Assert.Equal(2, reasons.Count);
+        Assert.All(reasons, r => Assert.False(string.IsNullOrWhiteSpace(r)));
+    }
+
     [Fact]
     public void A_loader_whose_owner_is_deactivated_never_calls_back()
     {

@@ -289,6 +289,9 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
         Assert.True(detect.Interactable);
 
         rig.Host.Click("DetectionCanvas/Strip/Buttons/DeleteSelectedButton");
+        Assert.True(rig.PopupShown);
+        Assert.Single(rig.Cells.Children);
+        rig.Host.Click(rig.Popup.confirmButton!.Object.Path);
         rig.Host.Step();
 
         Assert.Empty(rig.Cells.Children);

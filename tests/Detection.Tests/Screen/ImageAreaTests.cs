@@ -1,7 +1,9 @@
 using KitLens.Detection.Tests.Support;
+using KitLens.Platform;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.UI;
+using KitLens.Platform.UI.Controls;
 using KitLens.Platform.UI.Layout;
 using KitLens.TestSupport;
 
@@ -143,7 +145,7 @@ public sealed class ImageAreaTests
     }
 
     [Fact]
-    public void A_sample_photo_is_shown_without_joining_the_strip()
+    public void A_sample_photo_joins_the_strip_selected_and_enables_detect()
     {
         using var rig = new DetectionScreenRig(LoopbackServer.RefusedUrl());
         Directory.CreateDirectory(Manager.AssetsSamplesFolder);
@@ -155,9 +157,13 @@ public sealed class ImageAreaTests
         rig.Host.StepUntil(() => rig.Inventory.imagePlacement!.Sprite is not null && !rig.LoadingShown,
             DetectionScreenRig.RequestFrames, what: "the sample photo");
 
-        Assert.Empty(rig.Strip.imagesData);
-        Assert.Empty(rig.Cells.Children);
+        rig.Host.StepUntil(() => rig.Strip.imagesData.Count == 1, DetectionScreenRig.RequestFrames, what: "the sample in the strip");
+        rig.Host.Step(2);
+        Assert.Single(rig.Cells.Children);
+        Assert.Equal(0, rig.Strip.referenceImageIndex);
+        Assert.Same(rig.Strip.imagesData[0], rig.Strip.SelectedEntry);
         Assert.Contains(rig.Log.Entries, e => e.Message == "2");
+        Assert.True(Engine.Stage.Find("DetectionCanvas/TopBar/Actions/DetectButton")!.GetComponent<Button>()!.Interactable);
         Assert.Equal((1600, 1200), (rig.Inventory.imagePlacement!.Sprite!.Texture.Width, rig.Inventory.imagePlacement.Sprite.Texture.Height));
     }
 }

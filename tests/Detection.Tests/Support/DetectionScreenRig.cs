@@ -24,6 +24,8 @@ public sealed class DetectionScreenRig : IDisposable
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
         Host = new HeadlessHost(width, height);
+        // The screen tests read whole replies, which the app logs at debug level only.
+        Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
         // A user who has answered the consent panels: they stay closed and leave the screen to its controls.
         Host.TestServices.Preferences.SetInt("privacy_policy", 1);
         Host.TestServices.Preferences.SetInt("terms_usage", 1);

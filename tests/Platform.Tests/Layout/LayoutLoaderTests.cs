@@ -3,6 +3,7 @@ using KitLens.Platform.Layout;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Scene;
 using KitLens.Platform.Screens;
+using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Layout;
 
@@ -243,6 +244,8 @@ public sealed class LayoutLoaderTests : IDisposable
         { "broken asset", "{ 'kind': 'screen', 'objects': [ { 'name': 'A', 'components': [ { 'type': 'ProbeWidget', 'fields': { 'settings': { '$asset': 'BadAsset' } } } ] } ] }", ["Settings/BadAsset.json", "ProbeSettings.level", "wrong type"] },
     };
 
+    [ExpectsLoggedError("Cannot load screen 0: ")]
+    [ExpectsLoggedError("Cannot build screen \"Broken\"")]
     [Theory]
     [MemberData(nameof(BrokenScreens))]
     public void A_broken_screen_stops_the_load_with_a_clear_message_and_leaves_nothing_built(string what, string json, string[] expected)

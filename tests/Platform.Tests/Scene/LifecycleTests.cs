@@ -1,5 +1,7 @@
+using KitLens.Platform.Diagnostics;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Scene;
+using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Scene;
 
@@ -137,14 +139,18 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(late.Stage.Find("late"));
     }
 
+    [ExpectsLoggedError("Exception in OnUpdate of ThrowingComponent")]
     [Fact]
     public void An_exception_in_a_lifecycle_call_is_logged_and_does_not_stop_others()
     {
         new ScreenObject("bad").AddComponent<ThrowingComponent>();
         new ScreenObject("good").AddComponent<RecordingComponent>();
-        _host.Step();
-        Assert.Contains("c:Update", RecordingComponent.Journal);
-        Assert.True(_host.Log.Memory.Contains("Exception in OnUpdate"));
+        _host.Step(3);
+        Assert.Equal(3, RecordingComponent.Journal.Count(line => line == "c:Update"));
+        // Thrown in every frame from the same place, logged once, with its stack.
+        LogEntry error = Assert.Single(_host.Log.Memory.Entries, e => e.Message.Contains("Exception in OnUpdate"));
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(nameof(ThrowingComponent.OnUpdate), error.Message.Split('\n')[1]);
     }
 
     private sealed class SpawningComponent : Component

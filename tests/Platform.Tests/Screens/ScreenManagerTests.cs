@@ -2,6 +2,7 @@ using KitLens.Platform.Hosting;
 using KitLens.Platform.Scene;
 using KitLens.Platform.Screens;
 using KitLens.Platform.Tests.Scene;
+using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Screens;
 
@@ -56,6 +57,7 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.Equal(1f, op.Progress);
     }
 
+    [ExpectsLoggedError("is not in the build list")]
     [Theory]
     [InlineData(-1)]
     [InlineData(2)]

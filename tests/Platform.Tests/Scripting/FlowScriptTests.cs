@@ -1,6 +1,7 @@
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Scene;
 using KitLens.Platform.Scripting;
+using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Scripting;
 
@@ -22,6 +23,7 @@ public sealed class FlowScriptTests : IDisposable
         Assert.Contains(message, ex.Message);
     }
 
+    [ExpectsLoggedError("line ")]
     [Theory]
     [InlineData("click Root/Missing", "line 1: click: no object at \"Root/Missing\"")]
     [InlineData("frames 1\nframes x", "line 2: frames: \"x\" is not a whole number of frames")]

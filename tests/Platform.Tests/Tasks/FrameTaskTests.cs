@@ -2,6 +2,7 @@ using System.Collections;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Scene;
 using KitLens.Platform.Tasks;
+using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Tasks;
 
@@ -101,6 +102,7 @@ public sealed class FrameTaskTests : IDisposable
         Assert.Contains("end", _journal);
     }
 
+    [ExpectsLoggedError("task failed on purpose")]
     [Fact]
     public void An_exception_ends_only_its_own_task_and_is_logged_as_an_error()
     {
@@ -110,7 +112,7 @@ public sealed class FrameTaskTests : IDisposable
         _host.Step(3);
         Assert.Equal(FrameTaskState.Faulted, bad.State);
         Assert.Equal(FrameTaskState.Finished, good.State);
-        Assert.Contains(_host.Log.Memory.Entries, e => e.Level == Diagnostics.LogLevel.Error && e.Message.Contains("task failed on purpose"));
+        Assert.Contains(_host.Log.Memory.Entries, e => e.Level == KitLens.Platform.Diagnostics.LogLevel.Error && e.Message.Contains("task failed on purpose"));
     }
 
     [Fact]

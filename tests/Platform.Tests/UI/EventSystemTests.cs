@@ -162,6 +162,9 @@ public sealed class EventSystemTests : IDisposable
         Selectable first = UiFactory.Panel(_canvas.Object, "First").Object.AddComponent<Selectable>();
         Selectable off = UiFactory.Panel(_canvas.Object, "Off").Object.AddComponent<Selectable>();
         Selectable last = UiFactory.Panel(_canvas.Object, "Last").Object.AddComponent<Selectable>();
+        // Side by side, so that each can be reached by the pointer.
+        first.Transform.AnchoredPosition = new Vector2(-300, 0);
+        last.Transform.AnchoredPosition = new Vector2(300, 0);
         off.Interactable = false;
         first.Select();
 

@@ -11,7 +11,7 @@ internal static class UiEventRunner
         }
         catch (Exception ex)
         {
-            Engine.Log.Error($"Exception in event handler {Describe(handler)}: {ex}");
+            Engine.Log.Exception($"event handler {Describe(handler)}", ex);
         }
     }
 

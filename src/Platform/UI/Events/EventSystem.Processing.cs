@@ -137,6 +137,7 @@ public sealed partial class EventSystem
         data.PointerCurrentRaycast = hit;
         data.RawPointerPress = hit;
 
+        FocusVisible = false;
         if (button == PointerButton.Left)
         {
             ScreenObject? selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
@@ -239,42 +240,58 @@ public sealed partial class EventSystem
     private void SendKeyboard(InputState input)
     {
         ScreenObject? selected = CurrentSelected;
-        if (selected is null)
-        {
-            return;
-        }
         var data = new KeyboardEventData { Events = _keyboardEvents.ToArray(), Modifiers = input.Modifiers };
-        ExecuteEvents.Execute<IUpdateSelectedHandler, KeyboardEventData>(selected, data, (h, d) => h.OnUpdateSelected(d));
-        if (data.Used)
+        if (selected is not null)
         {
-            return;
+            ExecuteEvents.Execute<IUpdateSelectedHandler, KeyboardEventData>(selected, data, (h, d) => h.OnUpdateSelected(d));
+            if (data.Used)
+            {
+                if (data.Events.Any(e => e is KeyEvent { Down: true }))
+                {
+                    KeysUsedFrame = Engine.Time.FrameCount;
+                }
+                return;
+            }
         }
         foreach (InputEvent e in data.Events)
         {
-            if (e is KeyEvent { Down: true } key && CurrentSelected is ScreenObject target)
+            if (e is not KeyEvent { Down: true } key)
             {
-                var keyData = new BaseEventData();
-                if (key.Key == Key.Return)
+                continue;
+            }
+            if (key.Key == Key.Tab)
+            {
+                MoveSelection(backward: (key.Modifiers & KeyModifiers.Shift) != 0);
+                continue;
+            }
+            if (CurrentSelected is not ScreenObject target)
+            {
+                continue;
+            }
+            var keyData = new BaseEventData();
+            if (key.Key is Key.Return or Key.Space)
+            {
+                if (ExecuteEvents.ExecuteHierarchy<ISubmitHandler, BaseEventData>(target, keyData, (h, d) => h.OnSubmit(d)) is not null)
                 {
-                    ExecuteEvents.ExecuteHierarchy<ISubmitHandler, BaseEventData>(target, keyData, (h, d) => h.OnSubmit(d));
+                    KeysUsedFrame = Engine.Time.FrameCount;
                 }
-                else if (key.Key == Key.Escape)
-                {
-                    ExecuteEvents.ExecuteHierarchy<ICancelHandler, BaseEventData>(target, keyData, (h, d) => h.OnCancel(d));
-                }
-                else if (key.Key == Key.Tab)
-                {
-                    MoveSelection(backward: (key.Modifiers & KeyModifiers.Shift) != 0);
-                }
+            }
+            else if (key.Key == Key.Escape)
+            {
+                ExecuteEvents.ExecuteHierarchy<ICancelHandler, BaseEventData>(target, keyData, (h, d) => h.OnCancel(d));
             }
         }
     }
 
-    /// <summary>Tab and Shift+Tab: selects the next (or previous) interactable control in tree order, wrapping around.</summary>
+    /// <summary>
+    /// Tab and Shift+Tab: selects the next (or previous) control in tree order that takes input and that the
+    /// pointer could reach (nothing in front of it, such as a dialog's backdrop), wrapping around; with no
+    /// selection, the first (or last). The selection then shows its focus ring.
+    /// </summary>
     private void MoveSelection(bool backward)
     {
         List<Selectable> all = _stage.FindAll<Selectable>();
-        all.RemoveAll(s => !s.IsActiveAndEnabled || !s.IsInteractable());
+        all.RemoveAll(s => !s.IsActiveAndEnabled || !s.IsInteractable() || !IsReachable(s.Object));
         if (all.Count == 0)
         {
             return;
@@ -282,6 +299,26 @@ public sealed partial class EventSystem
         int current = all.FindIndex(s => s.Object == CurrentSelected);
         int next = current < 0 ? (backward ? all.Count - 1 : 0) : (current + (backward ? all.Count - 1 : 1)) % all.Count;
         SetSelected(all[next].Object);
+        FocusVisible = true;
+        Engine.RequestRedraw();
+    }
+
+    /// <summary>Whether a press at the centre of <paramref name="obj"/> would land on it or one of its children.</summary>
+    public bool IsReachable(ScreenObject obj)
+    {
+        Vector2 centre = obj.Transform.WorldRect().Center;
+        if (centre.X < 0 || centre.Y < 0 || centre.X > Engine.ScreenSize.X || centre.Y > Engine.ScreenSize.Y)
+        {
+            return false;
+        }
+        for (ScreenObject? hit = Raycast(centre)?.Object; hit is not null; hit = hit.Parent)
+        {
+            if (hit == obj)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Forgets objects that were destroyed or deactivated since they were hovered, pressed or selected.</summary>

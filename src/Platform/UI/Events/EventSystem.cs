@@ -32,6 +32,18 @@ public sealed partial class EventSystem
     /// <summary>The selected object (keyboard focus), or null.</summary>
     public ScreenObject? CurrentSelected { get; private set; }
 
+    /// <summary>
+    /// True while the selection was reached with the keyboard (Tab), so it shows a focus ring; a press of the
+    /// pointer hides the ring again.
+    /// </summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>
+    /// The frame in which the selection last used the frame's keys (a text field's typing, Enter or Escape ending
+    /// its edit, Enter or Space pressing a focused control), so that shortcuts and dialogs leave those keys alone.
+    /// </summary>
+    public long KeysUsedFrame { get; private set; } = -1;
+
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -60,6 +72,7 @@ public sealed partial class EventSystem
         {
             ScreenObject? old = CurrentSelected;
             CurrentSelected = obj;
+            Engine.RequestRedraw();
             var data = new BaseEventData();
             ExecuteEvents.Execute<IDeselectHandler, BaseEventData>(old, data, (h, d) => h.OnDeselect(d));
             ExecuteEvents.Execute<ISelectHandler, BaseEventData>(obj, data, (h, d) => h.OnSelect(d));

@@ -30,7 +30,7 @@ public static class ExecuteEvents
                 }
                 catch (Exception ex)
                 {
-                    Engine.Log.Error($"Exception in {typeof(THandler).Name} of {component}: {ex}");
+                    Engine.Log.Exception($"{typeof(THandler).Name} of {component}", ex);
                 }
             }
         }

@@ -3,6 +3,7 @@ using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI.Controls;
+using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.UI.Controls;
 
@@ -34,6 +35,7 @@ public sealed class UiEventTests : IDisposable
         Assert.Equal(2, e.PersistentBindings.Count);
     }
 
+    [ExpectsLoggedError("Exception in event handler")]
     [Fact]
     public void Remove_listener_takes_one_registration_and_a_failing_handler_does_not_stop_the_others()
     {

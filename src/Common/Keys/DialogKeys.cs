@@ -1,0 +1,105 @@
+using KitLens.Platform;
+using KitLens.Platform.Input;
+using KitLens.Platform.Scene;
+using KitLens.Platform.UI;
+using KitLens.Platform.UI.Controls;
+
+/// <summary>
+/// Gives a popup, panel or dialog its keys: Enter confirms and Escape closes it, while it is shown and in
+/// front of every other shown dialog. Each key presses <see cref="confirmButton"/> or <see cref="cancelButton"/>
+/// when they are set and can be pressed, else raises <see cref="OnConfirm"/> or <see cref="OnCancel"/>. While any
+/// dialog is shown, the screen's own shortcuts stay quiet (<see cref="AnyOpen"/>). A dialog is shown when its
+/// object is active and no canvas group above it is transparent or not interactable.
+/// </summary>
+public sealed class DialogKeys : Component
+{
+    private static readonly List<DialogKeys> Live = new();
+
+    public Button? confirmButton;
+
+    public Button? cancelButton;
+
+    [Designer] private UiEvent _onConfirm = new();
+    [Designer] private UiEvent _onCancel = new();
+
+    /// <summary>Raised by Enter when <see cref="confirmButton"/> cannot be pressed.</summary>
+    public UiEvent OnConfirm => _onConfirm;
+
+    /// <summary>Raised by Escape when <see cref="cancelButton"/> cannot be pressed.</summary>
+    public UiEvent OnCancel => _onCancel;
+
+    /// <summary>True when any dialog with keys is shown now.</summary>
+    public static bool AnyOpen => Live.Exists(d => d.IsShown);
+
+    /// <summary>The shown dialog in front of the others, or null.</summary>
+    public static DialogKeys? FrontMost
+    {
+        get
+        {
+            DialogKeys? front = null;
+            foreach (DialogKeys dialog in Live)
+            {
+                if (dialog.IsShown && (front is null || dialog.SortOrder >= front.SortOrder))
+                {
+                    front = dialog;
+                }
+            }
+            return front;
+        }
+    }
+
+    /// <summary>Whether the dialog is on screen and takes input.</summary>
+    public bool IsShown => IsActiveAndEnabled && CanvasGroup.InteractableAt(Object) && CanvasGroup.AlphaAt(Object) > 0;
+
+    private int SortOrder => (Object.GetComponentInParent<Canvas>()?.RootCanvas ?? Object.GetComponentInParent<Canvas>())?.SortOrder ?? 0;
+
+    /// <summary>Runs the confirm action as Enter would.</summary>
+    public void Confirm()
+    {
+        if (!Press(confirmButton))
+        {
+            _onConfirm.Invoke();
+        }
+    }
+
+    /// <summary>Runs the close action as Escape would.</summary>
+    public void Cancel()
+    {
+        if (!Press(cancelButton))
+        {
+            _onCancel.Invoke();
+        }
+    }
+
+    protected override void OnEnable() => Live.Add(this);
+
+    protected override void OnDisable() => Live.Remove(this);
+
+    protected override void OnUpdate()
+    {
+        if (FrontMost != this || ScreenKeys.TextFieldHasFocus())
+        {
+            return;
+        }
+        if (ScreenKeys.Pressed(Key.Return))
+        {
+            ScreenKeys.Take();
+            Confirm();
+        }
+        else if (ScreenKeys.Pressed(Key.Escape))
+        {
+            ScreenKeys.Take();
+            Cancel();
+        }
+    }
+
+    private static bool Press(Button? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled || !button.IsInteractable())
+        {
+            return false;
+        }
+        button.Press();
+        return true;
+    }
+}

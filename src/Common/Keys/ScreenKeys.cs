@@ -1,0 +1,32 @@
+using KitLens.Platform;
+using KitLens.Platform.Input;
+using KitLens.Platform.UI.Controls;
+using KitLens.Platform.UI.Events;
+
+/// <summary>
+/// What every keyboard handler of the app asks before acting on a key: whether a text field is taking the
+/// typing, whether a dialog stands in front of the screen, and whether another handler already acted on
+/// this frame's key. One key press acts once, in the front-most place that wants it.
+/// </summary>
+public static class ScreenKeys
+{
+    private static long _takenFrame = -1;
+
+    /// <summary>True while a text field has the keyboard focus: letters and Enter belong to it.</summary>
+    public static bool TextFieldHasFocus() =>
+        EventSystem.HasCurrent && EventSystem.Current.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
+
+    /// <summary>True when a handler already acted on a key in this frame, or the focused control used the frame's keys.</summary>
+    public static bool Taken =>
+        Engine.IsRunning && (_takenFrame == Engine.Time.FrameCount || EventSystem.Current.KeysUsedFrame == Engine.Time.FrameCount);
+
+    /// <summary>Marks this frame's key as used, so no later handler acts on it.</summary>
+    public static void Take() => _takenFrame = Engine.Time.FrameCount;
+
+    /// <summary>
+    /// True in the frame in which <paramref name="key"/> went down with exactly <paramref name="modifiers"/>
+    /// held, when no other handler has taken it yet.
+    /// </summary>
+    public static bool Pressed(Key key, KeyModifiers modifiers = KeyModifiers.None) =>
+        Engine.Input.GetKeyDown(key) && Engine.Input.Modifiers == modifiers && !Taken;
+}

@@ -1,0 +1,96 @@
+using System.Reflection;
+using KitLens.Platform.Diagnostics;
+using KitLens.TestSupport;
+using Xunit.Sdk;
+
+namespace KitLens.Platform.Tests.Diagnostics;
+
+[Collection("Engine")]
+public sealed class AppLogTests
+{
+    private const string WatchedError = "an error the inner test logs";
+
+    [Fact]
+    public void The_recent_lines_are_a_bounded_ring_that_drops_the_oldest()
+    {
+        var sink = new MemoryLogSink(capacity: 3);
+        for (int i = 1; i <= 5; i++)
+        {
+            sink.Write(new LogEntry(LogLevel.Info, $"line {i}", 0));
+        }
+
+        Assert.Equal(["line 3", "line 4", "line 5"], sink.Entries.Select(e => e.Message));
+        Assert.False(sink.Contains("line 2"));
+    }
+
+    [Fact]
+    public void Debug_lines_are_dropped_unless_the_minimum_level_lets_them_through()
+    {
+        var log = new AppLog();
+        log.Debug("whole reply");
+        log.Info("plain line");
+        Assert.Equal(["plain line"], log.Memory.Entries.Select(e => e.Message));
+
+        log.MinimumLevel = LogLevel.Debug;
+        log.Debug("whole reply");
+        Assert.Equal(LogLevel.Debug, log.Memory.Entries[^1].Level);
+    }
+
+    [Fact]
+    public void The_same_exception_from_the_same_place_is_logged_once_with_its_stack()
+    {
+        var log = new AppLog();
+        for (int i = 0; i < 3; i++)
+        {
+            log.Exception("OnUpdate of Probe", Thrown());
+        }
+        log.Exception("OnStart of Probe", Thrown());
+
+        Assert.Equal(2, log.Memory.Entries.Count);
+        Assert.All(log.Memory.Entries, e => Assert.Equal(LogLevel.Error, e.Level));
+        Assert.Contains(nameof(Thrown), log.Memory.Entries[0].Message);
+    }
+
+    [Fact]
+    [ExpectsLoggedError(WatchedError)]
+    public void The_test_watch_fails_an_unexpected_error_and_lets_a_declared_one_through()
+    {
+        var watch = new FailOnUnexpectedLoggedErrorsAttribute();
+        MethodInfo undeclared = typeof(AppLogTests).GetMethod(nameof(Undeclared), BindingFlags.NonPublic | BindingFlags.Static)!;
+        MethodInfo declared = typeof(AppLogTests).GetMethod(nameof(Declared), BindingFlags.NonPublic | BindingFlags.Static)!;
+        using var host = new KitLens.Platform.Hosting.HeadlessHost();
+        AppLog log = host.Log;
+        new AppLog().Error("a log apart from the host is not watched");
+
+        watch.Before(undeclared);
+        log.Error(WatchedError);
+        XunitException failure = Assert.ThrowsAny<XunitException>(() => watch.After(undeclared));
+        Assert.Contains(WatchedError, failure.Message);
+
+        watch.Before(declared);
+        log.Error(WatchedError);
+        log.Warning("a warning is no error");
+        watch.After(declared);
+    }
+
+    private static void Undeclared()
+    {
+    }
+
+    [ExpectsLoggedError("inner test logs")]
+    private static void Declared()
+    {
+    }
+
+    private static InvalidOperationException Thrown()
+    {
+        try
+        {
+            throw new InvalidOperationException("on purpose");
+        }
+        catch (InvalidOperationException ex)
+        {
+            return ex;
+        }
+    }
+}
