@@ -24,7 +24,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
 
     private DetectionScreenRig OpenWithThreeSamples()
     {
-        var rig = new DetectionScreenRig(_service.BaseUrl);
+        var rig = new DetectionScreenRig(_service.BaseUrl, serviceApiKey: _service.Secret);
         rig.AddPhotos(DetectionScreenRig.Sample(1), DetectionScreenRig.Sample(2), DetectionScreenRig.Sample(3));
         return rig;
     }
@@ -255,7 +255,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     [Fact]
     public void The_strips_controls_are_interactable_only_while_it_holds_photos()
     {
-        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        using var rig = new DetectionScreenRig(_service.BaseUrl, serviceApiKey: _service.Secret);
         Selectable[] controls = Engine.Stage.FindAll<ThumbnailsListener>()
             .Select(l => l.GetComponent<Selectable>()!).ToArray();
         Assert.Equal(3, controls.Length);
@@ -283,7 +283,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     [Fact]
     public void Deleting_the_only_photo_selects_nothing_and_disables_the_controls()
     {
-        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        using var rig = new DetectionScreenRig(_service.BaseUrl, serviceApiKey: _service.Secret);
         rig.AddPhotos(DetectionScreenRig.Sample(2));
         Button detect = Engine.Stage.Find("DetectionCanvas/TopBar/Actions/DetectButton")!.GetComponent<Button>()!;
         Assert.True(detect.Interactable);
@@ -342,7 +342,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     [Fact]
     public void Store_without_a_detection_does_nothing()
     {
-        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        using var rig = new DetectionScreenRig(_service.BaseUrl, serviceApiKey: _service.Secret);
 
         rig.Manager.StoreResult();
         rig.Host.Step(10);

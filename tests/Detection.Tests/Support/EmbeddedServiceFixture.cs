@@ -19,6 +19,9 @@ public sealed class EmbeddedServiceFixture : IDisposable
     /// <summary>The service's address without the trailing slash, as the client's setting holds it.</summary>
     public string BaseUrl => _service.BaseUrl.TrimEnd('/');
 
+    /// <summary>The service's key of this run, which the client sends with every request.</summary>
+    public string Secret => _service.Secret;
+
     public void Dispose()
     {
         Task.Run(() => _service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
