@@ -38,7 +38,7 @@ internal sealed class FrameLoop
         _state.Tasks.ResumeWaiting();
         _state.Timers.FireDue();
 
-        LayoutSystem.RunPass(_state.Stage);
+        _state.Stage.Layout.RunPass();
 
         if (draw is not null && Engine.RedrawRequested)
         {

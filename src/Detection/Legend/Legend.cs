@@ -13,6 +13,8 @@ public sealed class Legend : Component
 {
     public const float ExpandedMinWidth = 500;
 
+    public const string NotDetectedYetHint = "No results for this photo yet: it was added after the last detection. Tap Detect to find its parts.";
+
     public static Legend? instance;
 
     public Dropdown? detectionModelDropdown;
@@ -25,10 +27,17 @@ public sealed class Legend : Component
     public ScreenObject? emptyHint;
     public bool isShown = true;
 
+    /// <summary>
+    /// The names the strip's photos were uploaded under for the current reply; none when the reply came from
+    /// an upload of files by name, whose results are then found by file name.
+    /// </summary>
+    public Dictionary<ThumbnailData, string>? uploadNames;
+
     [Designer]
     private JSONData? _piecesDataset;
 
     private Inventory? inv;
+    private string? _defaultHint;
 
     /// <summary>The current reply; assigning rebuilds the picker, then the boxes and rows for its selection.</summary>
     public JSONData? piecesDataset
@@ -52,15 +61,15 @@ public sealed class Legend : Component
         {
             return;
         }
-        string fileName = registry.referenceImageData.fileName;
         Model model = reply.models[value];
         ScreenObject area = registry.imagePlacement.Object;
-        Helper.DestroyChildren(area);
-        if (predictionsContent is not null)
+        ClearResults(area);
+        string? fileName = NameInReply(registry.referenceImageData);
+        if (fileName is null)
         {
-            Helper.DestroyChildren(predictionsContent);
+            SetHint(NotDetectedYetHint);
+            return;
         }
-        emptyHint?.SetActive(true);
         Vector2 size = area.Transform.ComputedSize;
         Datum? datum = reply.data.LastOrDefault(d =>
             (d.imageName ?? string.Empty).Trim() == fileName.Trim() && (d.modelKey ?? string.Empty).Trim() == (model.key ?? string.Empty).Trim());
@@ -74,6 +83,35 @@ public sealed class Legend : Component
             AddRow(p);
         }
         emptyHint?.SetActive(datum.predictions.Count == 0);
+    }
+
+    /// <summary>
+    /// Shows the results of the reply already received for the reference image with the picked model, or, for a
+    /// photo that was not part of that detection, a note that it has none yet.
+    /// </summary>
+    public void ShowResults()
+    {
+        ScreenObject? area = Registry?.imagePlacement?.Object;
+        if (area is null)
+        {
+            return;
+        }
+        if (_piecesDataset is null || _piecesDataset.models.Count == 0 || _piecesDataset.data.Count == 0 || Registry?.referenceImageData is null)
+        {
+            ClearResults(area);
+            return;
+        }
+        SetPredictions(detectionModelDropdown?.Value ?? 0);
+    }
+
+    /// <summary>The name the reference image has in the current reply, or none when it was not part of that detection.</summary>
+    public string? NameInReply(ThumbnailData entry)
+    {
+        if (uploadNames is null)
+        {
+            return entry.fileName;
+        }
+        return uploadNames.TryGetValue(entry, out string? name) ? name : null;
     }
 
     /// <summary>Shows the part picture panel with the catalogue picture of <paramref name="pieceName"/>, or hides it.</summary>
@@ -157,6 +195,32 @@ public sealed class Legend : Component
     }
 
     private Inventory? Registry => inv ??= Inventory.instance;
+
+    private void ClearResults(ScreenObject area)
+    {
+        Helper.DestroyChildren(area);
+        if (predictionsContent is not null)
+        {
+            Helper.DestroyChildren(predictionsContent);
+        }
+        SetHint(_defaultHint);
+    }
+
+    /// <summary>Shows the empty note with <paramref name="text"/>; the layout's own text when none is given.</summary>
+    private void SetHint(string? text)
+    {
+        if (emptyHint is null)
+        {
+            return;
+        }
+        emptyHint.SetActive(true);
+        Text? note = emptyHint.GetComponent<Text>();
+        if (note is not null)
+        {
+            _defaultHint ??= note.Value;
+            note.Value = text ?? _defaultHint;
+        }
+    }
 
     private void SetDropdownOptions()
     {

@@ -13,6 +13,7 @@ public sealed partial class Manager
     public const string RefusedStatus = "nok";
 
     private bool _previewShown;
+    private string? _previewPath;
     private FrameTask? _detection;
     private ThumbnailData? _referenceBeforeDetect;
 
@@ -32,7 +33,7 @@ public sealed partial class Manager
     public void UploadImageMulti(List<string> fileNames)
     {
         ShowDetecting(true);
-        _detection = StartTask(Send(fileNames));
+        _detection = StartTask(Send(fileNames.Select(p => (p, Path.GetFileName(p))).ToList(), null));
     }
 
     /// <summary>Shows the reference image and uploads every image of the strip in one request.</summary>
@@ -44,9 +45,9 @@ public sealed partial class Manager
             return;
         }
         ThumbnailData reference = inv!.referenceImageData ?? strip.SelectedEntry ?? strip.imagesData[0];
-        StartTask(_onImageLoad(reference.path, null, reference.orientation));
+        ShowPhoto(reference);
         ShowDetecting(true);
-        _detection = StartTask(Send(strip.imagesData.Select(e => e.path).ToList()));
+        _detection = StartTask(SendStrip(strip));
     }
 
     /// <summary>
@@ -70,7 +71,7 @@ public sealed partial class Manager
         }
         if (earlier is not null)
         {
-            StartTask(ShowAgain(earlier));
+            ShowPhoto(earlier);
         }
     }
 
@@ -90,7 +91,8 @@ public sealed partial class Manager
             yield break;
         }
         _previewShown = false;
-        yield return Util.LoadImageFromPath(path, SetPreviewImage, [Path.GetFileName(path), orientation]);
+        _previewPath = path;
+        yield return Helper.LoadPhoto(path, SetPreviewImage, [Path.GetFileName(path), orientation]);
         if (!_previewShown)
         {
             // The loader has logged why; without a picture there is nothing to wait for.
@@ -119,22 +121,27 @@ public sealed partial class Manager
             DetectionFailed("None of the photos in the strip could be opened, so nothing was sent. Their cells say why; delete them and add photos (JPEG or PNG).");
             yield break;
         }
-        ThumbnailData reference = strip.SelectedEntry ?? strip.imagesData[0];
-        inv!.referenceImageData = reference;
-        StartTask(_onImageLoad(reference.path, null, reference.orientation));
-        yield return Send(strip.imagesData.Select(e => e.path).ToList());
+        ShowPhoto(strip.SelectedEntry ?? strip.imagesData[0]);
+        yield return SendStrip(strip);
+    }
+
+    // Every photo of the strip goes up under a name of its own, which the reply's results are matched by.
+    private IEnumerator SendStrip(ThumbnailsPanel strip)
+    {
+        Dictionary<ThumbnailData, string> names = UploadNames.For(strip.imagesData);
+        return Send(strip.imagesData.Select(e => (e.path, names[e])).ToList(), names);
     }
 
     // Reads the files into one form (nothing is sent when one cannot be read), posts it and hands the reply on,
-    // telling how many photos have gone out so far.
-    private IEnumerator Send(List<string> paths)
+    // telling how many photos have gone out so far. The names of the strip's photos go with the reply.
+    private IEnumerator Send(List<(string Path, string Name)> photos, Dictionary<ThumbnailData, string>? names)
     {
         var form = new MultipartForm();
         var ends = new List<long>();
         long total = 0;
-        foreach (string path in paths)
+        foreach ((string path, string name) in photos)
         {
-            if (!TryAddImage(form, path, out long size))
+            if (!TryAddImage(form, path, name, out long size))
             {
                 yield break;
             }
@@ -142,14 +149,14 @@ public sealed partial class Manager
             ends.Add(total);
             Engine.Log.Info(path);
         }
-        int count = paths.Count;
+        int count = photos.Count;
         SetDetectingText(SendingText(0, count));
         void OnProgress(float sent)
         {
             int done = ends.Count(end => end <= sent * total);
             SetDetectingText(done >= count ? FindingText(count) : SendingText(done, count));
         }
-        yield return Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, null, OnProgress);
+        yield return Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, [names!], OnProgress);
     }
 
     private static string SendingText(int sent, int count) =>
@@ -158,12 +165,6 @@ public sealed partial class Manager
     private static string FindingText(int count) =>
         count == 1 ? "Finding the parts in 1 photo with every model\u2026"
             : string.Create(CultureInfo.InvariantCulture, $"Finding the parts in {count} of {count} photos with every model\u2026");
-
-    private IEnumerator ShowAgain(ThumbnailData earlier)
-    {
-        yield return _onImageLoad(earlier.path, null, earlier.orientation);
-        Legend.instance?.SetPredictions(Legend.instance.detectionModelDropdown?.Value ?? 0);
-    }
 
     private void OnApiResult(List<object> passData)
     {
@@ -198,6 +199,8 @@ public sealed partial class Manager
         Engine.Log.Info($"Detection reply: {reply.data.Count} result(s) from {reply.models.Count} model(s), tid {reply.tid}");
         if (Legend.instance is not null)
         {
+            // The names the strip's photos went up under, so each photo finds its own results.
+            Legend.instance.uploadNames = passData.Count > 1 ? passData[1] as Dictionary<ThumbnailData, string> : null;
             Legend.instance.piecesDataset = reply;
         }
         ShowDetecting(false);
@@ -239,13 +242,13 @@ public sealed partial class Manager
         RaiseDismissPopup("Status: " + result.status, result.message ?? string.Empty);
     }
 
-    private bool TryAddImage(MultipartForm form, string path, out long size)
+    private bool TryAddImage(MultipartForm form, string path, string uploadName, out long size)
     {
         try
         {
             byte[] bytes = File.ReadAllBytes(path);
             size = bytes.Length;
-            form.AddBinaryData("images[]", bytes, Path.GetFileName(path), ContentTypeOf(bytes));
+            form.AddBinaryData("images[]", bytes, uploadName, ContentTypeOf(bytes));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

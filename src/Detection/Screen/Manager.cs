@@ -45,57 +45,31 @@ public sealed partial class Manager : Component
     /// <summary>Raises the image-chosen event for a file on the device, with orientation 0.</summary>
     public void LoadImageFromDevice(string path) => OnImageLoadedFromDevice?.Invoke(path, null, PhotoOrientation.Up);
 
-    /// <summary>The image loader's callback with [texture, file name, orientation]: shows the photo upright.</summary>
+    /// <summary>The image loader's callback with [texture, file name, orientation]: shows the photo upright, fitted to the room.</summary>
     public void SetPreviewImage(List<object> passData)
     {
-        Image? area = inv?.imagePlacement;
         var texture = (Texture2D)passData[0];
         var orientation = (PhotoOrientation)passData[2];
-        if (area is null)
+        if (inv?.imagePlacement is null)
         {
             return;
         }
-        RectTransform rect = area.Transform;
-        Vector2 size = rect.ComputedSize;
-        if (size.X > 0)
-        {
-            rect.SizeDelta = new Vector2(miniScreenSize.X, miniScreenSize.X * size.Y / size.X);
-        }
         Engine.Log.Info($"Orientation: {orientation}");
         Texture2D upright = PhotoOrientationTurns.Upright(texture, orientation);
-        AspectRatioFitter? fitter = area.GetComponent<AspectRatioFitter>();
-        if (fitter is not null)
-        {
-            fitter.AspectRatio = (float)upright.Width / upright.Height;
-        }
-        area.Sprite = Sprite.CreateWhole(upright, Vector2.Half);
-        area.Color = Color.White;
+        ShowUpright(upright, orientation == PhotoOrientation.Up ? _previewPath : null);
         _previewShown = true;
         CloseLoading();
     }
 
-    /// <summary>Resizes the image area: fixed height in full screen, fixed width in the small size.</summary>
+    /// <summary>
+    /// Switches the image area between the large size, in which the photo takes all the room the screen leaves it,
+    /// and the small one; the photo stays whole and fitted either way, and keeps the size when another is shown.
+    /// </summary>
     public void ToggleFullScreen(bool isShown)
     {
-        RectTransform? rect = inv?.imagePlacement?.Transform;
-        if (rect is null)
+        if (Viewport is not null)
         {
-            return;
-        }
-        Vector2 size = rect.ComputedSize;
-        if (size.X <= 0 || size.Y <= 0)
-        {
-            return;
-        }
-        if (isShown)
-        {
-            rect.SizeDelta = new Vector2(fullScreenSize.Y * size.X / size.Y, fullScreenSize.Y);
-            rect.AnchoredPosition = fullScreenPosition;
-        }
-        else
-        {
-            rect.SizeDelta = new Vector2(miniScreenSize.X, miniScreenSize.X * size.Y / size.X);
-            rect.AnchoredPosition = miniScreenPosition;
+            Viewport.Large = isShown;
         }
     }
 
@@ -137,12 +111,14 @@ public sealed partial class Manager : Component
     {
         Engine.Services.Camera.Error += OnError;
         Engine.Services.Camera.Cancelled += OnCancel;
+        ThumbnailsPanel.OnImageDataUpdated += OnStripChanged;
     }
 
     protected override void OnDisable()
     {
         Engine.Services.Camera.Error -= OnError;
         Engine.Services.Camera.Cancelled -= OnCancel;
+        ThumbnailsPanel.OnImageDataUpdated -= OnStripChanged;
     }
 
     protected override void OnStart()

@@ -7,7 +7,8 @@ using KitLens.Platform.UI.Controls;
 using TarvikCommon;
 
 /// <summary>
-/// One cell of the strip: a selection toggle and a 200 x 200 centred picture of the photo. A file that does
+/// One cell of the strip: a selection toggle and a 200 x 200 centred picture of the photo; selecting it shows
+/// the photo in the image area. A file that does
 /// not load keeps its cell, which then says what is wrong (and its tooltip what to do), so it can be
 /// selected and deleted like any other.
 /// </summary>
@@ -49,7 +50,7 @@ public sealed class Thumbnail : Component
             myToggle.IsOn = Object.SiblingIndex == 0;
         }
         problemPanel?.SetActive(false);
-        StartTask(Util.LoadImageFromPath(_path, SetThumbnailImage, [_rotation, _path], SetProblem));
+        StartTask(Helper.LoadPhoto(_path, SetThumbnailImage, [_rotation, _path], SetProblem));
     }
 
     /// <summary>The loader's callback with [texture, orientation, path]: turns the photo upright, records it, shows the crop.</summary>
@@ -68,6 +69,10 @@ public sealed class Thumbnail : Component
         {
             myPreview.Sprite = Sprite.Create(crop, new Rect(0, 0, crop.Width, crop.Height), Vector2.Half);
         }
+        if (myToggle is not null && myToggle.IsOn)
+        {
+            Manager.instance?.ShowPhoto(data);
+        }
     }
 
     /// <summary>Change handler of the cell's toggle: a cell switched on becomes the reference image.</summary>
@@ -77,6 +82,14 @@ public sealed class Thumbnail : Component
         if (value && strip is not null)
         {
             strip.referenceImageIndex = Object.SiblingIndex;
+            if (Loaded is not null)
+            {
+                Manager.instance?.ShowPhoto(Loaded);
+            }
+            else
+            {
+                Manager.instance?.ShowNoPhoto();
+            }
         }
     }
 

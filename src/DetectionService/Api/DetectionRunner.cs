@@ -142,7 +142,7 @@ public sealed class DetectionRunner
             {
                 IReadOnlyList<DetectedPart> found = perImage[i][m];
                 var list = found
-                    .Select(p => new Prediction(p.Confidence, p.Part.Name, p.Part.PartClass, Round(p.XMax), Round(p.XMin), Round(p.YMax), Round(p.YMin)))
+                    .Select(p => new Prediction(p.Confidence, p.Part.Name, p.Part.Description, p.Part.PartClass, Round(p.XMax), Round(p.XMin), Round(p.YMax), Round(p.YMin)))
                     .ToList();
                 var unique = found
                     .GroupBy(p => p.Part.Name)

@@ -146,7 +146,7 @@ public abstract class GameHost : IDisposable
     {
     }
 
-    private void LayoutPassNow() => UI.LayoutSystem.RunPass(_state.Stage);
+    private void LayoutPassNow() => _state.Stage.Layout.RunPass();
 
     private void DrawFrame()
     {

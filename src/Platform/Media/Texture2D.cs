@@ -94,6 +94,27 @@ public sealed class Texture2D : IDisposable
     }
 
     /// <summary>
+    /// Decodes an image file into a new texture that stands upright as the file's EXIF orientation says and is
+    /// no longer than <paramref name="maxLongSide"/> pixels on its long side (smaller files keep their size).
+    /// JPEG files are decoded at a reduced scale when that suffices, so the full-size picture is never held.
+    /// Safe on any thread; failures throw <see cref="ImageDecodeException"/> as <see cref="Decode"/> does.
+    /// </summary>
+    public static Texture2D DecodeFitted(ReadOnlySpan<byte> data, int maxLongSide, bool mipChain = true, ImageDecodeLimits? limits = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLongSide, 1);
+        DecodedImage image = FittedDecoder.Decode(data, maxLongSide, limits ?? ImageDecodeLimits.Default);
+        var texture = new Texture2D(image.Width, image.Height, image.Pixels, mipChain);
+        texture.Apply(mipChain);
+        return texture;
+    }
+
+    /// <summary>
+    /// The upright size of the image file at <paramref name="path"/> (its EXIF orientation applied), read from the
+    /// header alone. File errors reach the caller; data that is no image throws <see cref="ImageDecodeException"/>.
+    /// </summary>
+    public static (int Width, int Height) UprightSize(string path) => FittedDecoder.UprightSize(path);
+
+    /// <summary>
     /// Replaces size and pixels with the decoded image and uploads it. Returns false, leaving the texture as
     /// it was, when the data cannot be decoded; <see cref="TryLoadImage"/> also gives the reason.
     /// </summary>
@@ -222,6 +243,17 @@ public sealed class Texture2D : IDisposable
     }
 
     /// <summary>Skia sampling that matches <see cref="FilterMode"/> and <see cref="HasMipmaps"/>.</summary>
+    /// <summary>
+    /// Lets go of the copy made for drawing (it is made again the next time the texture is drawn). For textures
+    /// that are held but rarely shown, such as photos of a strip that are not on screen.
+    /// </summary>
+    public void ReleaseDrawingCopy()
+    {
+        _uploadedImage?.Dispose();
+        _uploadedImage = null;
+        _uploadedVersion = -1;
+    }
+
     internal SKSamplingOptions GetSamplingOptions() => FilterMode switch
     {
         FilterMode.Point => new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None),

@@ -14,7 +14,15 @@ public sealed class Stage
     private bool _orderDirty = true;
     private int _deferDepth;
 
+    public Stage()
+    {
+        Layout = new UI.LayoutSystem(this);
+    }
+
     public IReadOnlyList<ScreenObject> Roots => _roots;
+
+    /// <summary>This stage's layout pass and what it has seen change.</summary>
+    internal UI.LayoutSystem Layout { get; }
 
     /// <summary>Increases with every change of the tree, activity or enabled components.</summary>
     public int Version { get; private set; }

@@ -11,33 +11,40 @@ namespace KitLens.Platform.UI;
 /// rect is new to it; moves, pivots and scales alone never re-lay anything. <see cref="MarkForRebuild"/> always counts. A counted rect re-lays the highest chain
 /// of layout groups above it and everything below that. Children that appear, disappear or change order
 /// under a group re-lay it; a new screen size or a new stage re-lays everything. Changes that the pass
-/// itself makes are not counted again. Main thread only.
+/// itself makes are not counted again. Each stage has its own, so nothing of one stage (or one test's host)
+/// outlives it in another. Main thread only.
 /// </summary>
-internal static class LayoutSystem
+internal sealed class LayoutSystem
 {
-    private static readonly HashSet<RectTransform> Moved = new();
-    private static readonly HashSet<RectTransform> Forced = new();
-    private static readonly HashSet<LayoutGroup> Groups = new();
-    private static readonly Dictionary<RectTransform, Signature> SeenSizes = new();
-    private static readonly List<RectTransform> Order = new();
-    private static Stage? _stage;
-    private static Vector2 _screenSize;
-    private static int _stageVersion = -1;
-    private static bool _running;
+    private readonly HashSet<RectTransform> _moved = new();
+    private readonly HashSet<RectTransform> _forced = new();
+    private readonly HashSet<LayoutGroup> _groups = new();
+    private readonly Dictionary<RectTransform, Signature> _seenSizes = new();
+    private readonly List<RectTransform> _order = new();
+    private readonly Stage _stage;
+    private Vector2 _screenSize;
+    private int _stageVersion = -1;
+    private bool _laidOnce;
+    private bool _running;
+
+    public LayoutSystem(Stage stage)
+    {
+        _stage = stage;
+    }
 
     /// <summary>How many subtrees the last pass re-laid; for tests and diagnostics.</summary>
-    internal static int LastPassRebuilds { get; private set; }
+    internal int LastPassRebuilds { get; private set; }
 
-    public static void MarkDirty(RectTransform rect)
+    public void MarkDirty(RectTransform rect)
     {
         Engine.RequestRedraw();
         if (!_running)
         {
-            Moved.Add(rect);
+            _moved.Add(rect);
         }
     }
 
-    public static void MarkForRebuild(RectTransform rect)
+    public void MarkForRebuild(RectTransform rect)
     {
         if (Engine.IsRunning)
         {
@@ -45,23 +52,23 @@ internal static class LayoutSystem
         }
         if (!_running)
         {
-            Forced.Add(rect);
+            _forced.Add(rect);
         }
     }
 
     /// <summary>Lets go of a destroyed rect, so nothing it holds outlives it.</summary>
-    public static void Forget(RectTransform rect)
+    public void Forget(RectTransform rect)
     {
-        Moved.Remove(rect);
-        Forced.Remove(rect);
-        SeenSizes.Remove(rect);
+        _moved.Remove(rect);
+        _forced.Remove(rect);
+        _seenSizes.Remove(rect);
     }
 
-    public static void Register(LayoutGroup group) => Groups.Add(group);
+    public void Register(LayoutGroup group) => _groups.Add(group);
 
-    public static void Unregister(LayoutGroup group) => Groups.Remove(group);
+    public void Unregister(LayoutGroup group) => _groups.Remove(group);
 
-    public static void RebuildNow(RectTransform rect)
+    public void RebuildNow(RectTransform rect)
     {
         if (_running || rect.IsDestroyed || !rect.Object.ActiveInHierarchy)
         {
@@ -78,17 +85,13 @@ internal static class LayoutSystem
         }
     }
 
-    public static void RunPass(Stage stage)
+    /// <summary>The frame's pass over this stage.</summary>
+    public void RunPass()
     {
+        Stage stage = _stage;
         LastPassRebuilds = 0;
-        bool everything = false;
-        if (stage != _stage)
-        {
-            _stage = stage;
-            SeenSizes.Clear();
-            Groups.RemoveWhere(g => g.IsDestroyed || g.Object.Stage != stage);
-            everything = true;
-        }
+        bool everything = !_laidOnce;
+        _laidOnce = true;
         if (Engine.ScreenSize != _screenSize)
         {
             _screenSize = Engine.ScreenSize;
@@ -107,22 +110,22 @@ internal static class LayoutSystem
         {
             if (stage.Version != _stageVersion)
             {
-                foreach (LayoutGroup group in Groups)
+                foreach (LayoutGroup group in _groups)
                 {
                     if (group.IsActiveAndEnabled && group.Object.Stage == stage && group.ChildrenChanged())
                     {
-                        Forced.Add(group.Transform);
+                        _forced.Add(group.Transform);
                     }
                 }
             }
-            foreach (RectTransform rect in Moved)
+            foreach (RectTransform rect in _moved)
             {
                 if (Usable(rect, stage) && SizeChanged(rect))
                 {
                     roots.Add(FindRoot(rect));
                 }
             }
-            foreach (RectTransform rect in Forced)
+            foreach (RectTransform rect in _forced)
             {
                 if (Usable(rect, stage))
                 {
@@ -130,9 +133,9 @@ internal static class LayoutSystem
                 }
             }
         }
-        RectTransform[] moved = Moved.ToArray();
-        Moved.Clear();
-        Forced.Clear();
+        RectTransform[] moved = _moved.ToArray();
+        _moved.Clear();
+        _forced.Clear();
         _stageVersion = stage.Version;
         if (roots.Count > 0)
         {
@@ -143,20 +146,20 @@ internal static class LayoutSystem
         {
             if (!rect.IsDestroyed)
             {
-                SeenSizes[rect] = Signature.Of(rect);
+                _seenSizes[rect] = Signature.Of(rect);
             }
         }
         _stageVersion = stage.Version;
-        if (SeenSizes.Count > 8192)
+        if (_seenSizes.Count > 8192)
         {
-            foreach (RectTransform stale in SeenSizes.Keys.Where(r => r.IsDestroyed).ToArray())
+            foreach (RectTransform stale in _seenSizes.Keys.Where(r => r.IsDestroyed).ToArray())
             {
-                SeenSizes.Remove(stale);
+                _seenSizes.Remove(stale);
             }
         }
     }
 
-    private static void RebuildRoots(HashSet<RectTransform> roots)
+    private void RebuildRoots(HashSet<RectTransform> roots)
     {
 
         _running = true;
@@ -180,14 +183,14 @@ internal static class LayoutSystem
     private static bool Usable(RectTransform rect, Stage stage) =>
         !rect.IsDestroyed && rect.Object.Stage == stage && rect.Object.ActiveInHierarchy;
 
-    private static bool SizeChanged(RectTransform rect)
+    private bool SizeChanged(RectTransform rect)
     {
         Signature now = Signature.Of(rect);
-        if (SeenSizes.TryGetValue(rect, out Signature seen) && seen == now)
+        if (_seenSizes.TryGetValue(rect, out Signature seen) && seen == now)
         {
             return false;
         }
-        SeenSizes[rect] = now;
+        _seenSizes[rect] = now;
         return true;
     }
 
@@ -227,42 +230,42 @@ internal static class LayoutSystem
     }
 
     /// <summary>Widths bottom-up, widths top-down, heights bottom-up, heights top-down, over the active subtree.</summary>
-    private static void Rebuild(RectTransform root)
+    private void Rebuild(RectTransform root)
     {
-        Order.Clear();
+        _order.Clear();
         Collect(root.Object);
-        if (Order.Count == 0)
+        if (_order.Count == 0)
         {
             return;
         }
-        for (int i = Order.Count - 1; i >= 0; i--)
+        for (int i = _order.Count - 1; i >= 0; i--)
         {
-            ForEach<ILayoutElement>(Order[i], e => e.CalculateLayoutInputHorizontal());
+            ForEach<ILayoutElement>(_order[i], e => e.CalculateLayoutInputHorizontal());
         }
-        for (int i = 0; i < Order.Count; i++)
+        for (int i = 0; i < _order.Count; i++)
         {
-            Control(Order[i], horizontal: true);
+            Control(_order[i], horizontal: true);
         }
-        for (int i = Order.Count - 1; i >= 0; i--)
+        for (int i = _order.Count - 1; i >= 0; i--)
         {
-            ForEach<ILayoutElement>(Order[i], e => e.CalculateLayoutInputVertical());
+            ForEach<ILayoutElement>(_order[i], e => e.CalculateLayoutInputVertical());
         }
-        for (int i = 0; i < Order.Count; i++)
+        for (int i = 0; i < _order.Count; i++)
         {
-            Control(Order[i], horizontal: false);
+            Control(_order[i], horizontal: false);
         }
-        foreach (RectTransform rect in Order)
+        foreach (RectTransform rect in _order)
         {
-            if (SeenSizes.ContainsKey(rect))
+            if (_seenSizes.ContainsKey(rect))
             {
-                SeenSizes[rect] = Signature.Of(rect);
+                _seenSizes[rect] = Signature.Of(rect);
             }
         }
-        Order.Clear();
+        _order.Clear();
     }
 
     /// <summary>Pre-order list of the active rects below <paramref name="obj"/> that carry layout components, with their ancestors' order kept.</summary>
-    private static void Collect(ScreenObject obj)
+    private void Collect(ScreenObject obj)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed)
         {
@@ -272,7 +275,7 @@ internal static class LayoutSystem
         {
             if (c is ILayoutElement or ILayoutController)
             {
-                Order.Add(obj.Transform);
+                _order.Add(obj.Transform);
                 break;
             }
         }

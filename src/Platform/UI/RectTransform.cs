@@ -232,13 +232,13 @@ public sealed class RectTransform : Component
         Engine.LayoutVersion++;
         if (IsCreated)
         {
-            LayoutSystem.MarkDirty(this);
+            Object.Stage.Layout.MarkDirty(this);
         }
     }
 
     protected internal override void OnCopied() => MarkLayoutDirty();
 
-    protected internal override void OnDestroy() => LayoutSystem.Forget(this);
+    protected internal override void OnDestroy() => Object.Stage.Layout.Forget(this);
 
     internal void BeforeReparent(bool keepWorldPosition) =>
         _keptWorldPosition = keepWorldPosition && IsCreated ? Position : null;

@@ -51,10 +51,10 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
             Prediction p = datum.predictions[k];
             RectTransform box = rig.Boxes[k].Transform;
             // The box follows the image area through its anchors alone: edges as fractions, y counted upward.
-            Assert.Equal((float)p.xmin, box.AnchorMin.X, 3);
-            Assert.Equal(1 - (float)p.ymax, box.AnchorMin.Y, 3);
-            Assert.Equal((float)p.xmax, box.AnchorMax.X, 3);
-            Assert.Equal(1 - (float)p.ymin, box.AnchorMax.Y, 3);
+            Assert.Equal((float)p.xmin, box.AnchorMin.X, 1e-4f);
+            Assert.Equal(1 - (float)p.ymax, box.AnchorMin.Y, 1e-4f);
+            Assert.Equal((float)p.xmax, box.AnchorMax.X, 1e-4f);
+            Assert.Equal(1 - (float)p.ymin, box.AnchorMax.Y, 1e-4f);
             Assert.InRange(Math.Abs(box.OffsetMin.X) + Math.Abs(box.OffsetMin.Y), 0, 1e-3f);
             Assert.InRange(Math.Abs(box.OffsetMax.X) + Math.Abs(box.OffsetMax.Y), 0, 1e-3f);
 
@@ -114,10 +114,12 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
         JSONData reply = rig.Detect();
         Datum datum = DatumFor(reply, "sample-01.jpg", 0);
 
-        rig.Manager.ToggleFullScreen(true);
+        Vector2 large = rig.Area.Transform.ComputedSize;
+
+        rig.Manager.ToggleFullScreen(false);
         rig.Host.Step(2);
 
-        Assert.NotEqual(rig.Manager.miniScreenSize.X, rig.Area.Transform.ComputedSize.X);
+        Assert.True(rig.Area.Transform.ComputedSize.X < large.X - 10, "the small size is smaller");
         AssertShows(rig, datum);
     }
 

@@ -1,5 +1,6 @@
 using KitLens.Detection.Tests.Support;
 using KitLens.Platform;
+using KitLens.Platform.Hosting;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.UI;
@@ -46,12 +47,29 @@ public sealed class ImageAreaTests
         (int w, int h) = swapsSides ? (30, 40) : (40, 30);
         Assert.Equal((w, h), (shown.Width, shown.Height));
         Assert.Equal((float)w / h, area.GetComponent<AspectRatioFitter>()!.AspectRatio, 4);
-        Assert.Equal(rig.Manager.miniScreenSize.X, area.Transform.ComputedSize.X, 2);
-        Assert.Equal(area.Transform.ComputedSize.X / area.Transform.ComputedSize.Y, (float)w / h, 2);
+        Assert.Equal((float)w / h, area.Transform.ComputedSize.X / area.Transform.ComputedSize.Y, 2);
+        AssertWhollyInside(rig);
         Assert.Equal(Vector2.Half, area.Sprite.Pivot);
         Assert.Equal(Turned(pixels, 40, 30, code), shown.GetPixels32());
         Assert.False(rig.LoadingShown);
         Assert.True(rig.Log.Contains($"Orientation: {code}"));
+    }
+
+    /// <summary>The image area lies within the room it is shown in and, unless told otherwise, spans the room's width or height.</summary>
+    internal static void AssertWhollyInside(DetectionScreenRig rig, bool touches = true)
+    {
+        Rect room = rig.Area.Parent!.Transform.WorldRect();
+        Rect photo = rig.Area.Transform.WorldRect();
+        Assert.InRange(photo.XMin, room.XMin - 0.5f, room.XMax);
+        Assert.InRange(photo.XMax, room.XMin, room.XMax + 0.5f);
+        Assert.InRange(photo.YMin, room.YMin - 0.5f, room.YMax);
+        Assert.InRange(photo.YMax, room.YMin, room.YMax + 0.5f);
+        if (touches)
+        {
+            bool fillsWidth = Math.Abs(photo.Width - room.Width) < 1;
+            bool fillsHeight = Math.Abs(photo.Height - room.Height) < 1;
+            Assert.True(fillsWidth || fillsHeight, $"photo {photo} uses the room {room}");
+        }
     }
 
     /// <summary>
@@ -80,53 +98,70 @@ public sealed class ImageAreaTests
         return turned;
     }
 
-    [Fact]
-    public void Full_screen_fixes_the_height_and_the_small_size_the_width_keeping_proportions()
+    public static TheoryData<int, int, int> WindowsAndPhotos => new()
     {
-        using var rig = new DetectionScreenRig(LoopbackServer.RefusedUrl());
-        RectTransform area = rig.Area.Transform;
-        rig.Area.GetComponent<AspectRatioFitter>()!.AspectRatio = 4f / 3f;
-        area.SizeDelta = new Vector2(400, 300);
-        rig.Host.Step();
-        Assert.Equal(new Vector2(400, 300), area.ComputedSize);
-        rig.Manager.fullScreenSize = new Vector2(0, 900);
-        rig.Manager.fullScreenPosition = new Vector2(12, -8);
-        rig.Manager.miniScreenSize = new Vector2(500, 0);
-        rig.Manager.miniScreenPosition = new Vector2(-4, 6);
+        { 800, 600, 1 },
+        { 800, 600, 3 },
+        { 1280, 800, 3 },
+        { 1280, 800, 1 },
+        { 1920, 1080, 7 },
+        { 1920, 1080, 1 },
+        { 1000, 420, 1 },
+    };
 
-        rig.Manager.ToggleFullScreen(true);
+    [Theory]
+    [MemberData(nameof(WindowsAndPhotos))]
+    public void The_whole_photo_shows_at_every_window_size_and_uses_the_room_the_hidden_legend_leaves(int width, int height, int sample)
+    {
+        using var rig = new DetectionScreenRig(LoopbackServer.RefusedUrl(), width, height);
+        rig.AddPhotos(DetectionScreenRig.Sample(sample));
+        rig.Host.Step(2);
 
-        Assert.Equal(new Vector2(1200, 900), area.SizeDelta);
-        Assert.Equal(new Vector2(12, -8), area.AnchoredPosition);
-        rig.Host.Step();
-        Assert.Equal(new Vector2(1200, 900), area.ComputedSize);
+        Assert.NotNull(rig.Inventory.imagePlacement!.Sprite);
+        AssertWhollyInside(rig);
+        Vector2 withLegend = rig.Area.Transform.ComputedSize;
 
-        rig.Manager.ToggleFullScreen(false);
+        rig.Host.Click("DetectionCanvas/Body/Main/Stage/ShowHideLegend");
+        rig.Host.Step(3);
 
-        Assert.Equal(new Vector2(500, 375), area.SizeDelta);
-        Assert.Equal(new Vector2(-4, 6), area.AnchoredPosition);
-        rig.Host.Step();
-        Assert.Equal(new Vector2(500, 375), area.ComputedSize);
+        AssertWhollyInside(rig);
+        Assert.True(rig.Area.Transform.ComputedSize.X >= withLegend.X - 0.5f, "hiding the legend never shrinks the photo");
+        Assert.Equal(withLegend.X / withLegend.Y, rig.Area.Transform.ComputedSize.X / rig.Area.Transform.ComputedSize.Y, 2);
     }
 
     [Fact]
-    public void The_large_switch_of_the_screen_toggles_between_the_layouts_sizes()
+    public void The_large_switch_keeps_its_size_when_another_photo_is_shown()
     {
         using var rig = new DetectionScreenRig(LoopbackServer.RefusedUrl());
-        RectTransform area = rig.Area.Transform;
-        float aspect = area.ComputedSize.X / area.ComputedSize.Y;
+        rig.AddPhotos(DetectionScreenRig.Sample(1), DetectionScreenRig.Sample(3));
+        Toggle large = Engine.Stage.Find("DetectionCanvas/TopBar/Actions/FullScreenToggle")!.GetComponent<Toggle>()!;
+        Assert.True(large.IsOn);
+        AssertWhollyInside(rig);
+        Vector2 full = rig.Area.Transform.ComputedSize;
+        float fraction = PhotoViewport.instance!.smallFraction;
 
         rig.Host.Click("DetectionCanvas/TopBar/Actions/FullScreenToggle");
-        rig.Host.Step();
+        rig.Host.Step(2);
 
-        Assert.Equal(rig.Manager.fullScreenSize.Y, area.ComputedSize.Y, 1);
-        Assert.Equal(aspect, area.ComputedSize.X / area.ComputedSize.Y, 2);
+        Assert.False(large.IsOn);
+        Vector2 size = rig.Area.Transform.ComputedSize;
+        Assert.Equal(full.X * fraction, size.X, 1);
+        AssertWhollyInside(rig, touches: false);
+
+        // Another photo keeps the size the switch says.
+        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Cells.Children[1]));
+        rig.Host.Step(2);
+        Assert.False(large.IsOn);
+        Assert.Same(rig.Strip.imagesData[1].originalTexture, rig.Inventory.imagePlacement!.Sprite!.Texture);
+        size = rig.Area.Transform.ComputedSize;
+        Rect room = rig.Area.Parent!.Transform.Rect;
+        Assert.Equal(room.Height * fraction, size.Y, 1);
+        Assert.True(size.Y > size.X, "the portrait photo stands upright");
 
         rig.Host.Click("DetectionCanvas/TopBar/Actions/FullScreenToggle");
-        rig.Host.Step();
-
-        Assert.Equal(rig.Manager.miniScreenSize.X, area.ComputedSize.X, 1);
-        Assert.Equal(aspect, area.ComputedSize.X / area.ComputedSize.Y, 2);
+        rig.Host.Step(2);
+        Assert.True(large.IsOn);
+        AssertWhollyInside(rig);
     }
 
     [Theory]

@@ -153,13 +153,13 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     protected internal override void OnEnable()
     {
-        LayoutSystem.Register(this);
+        Object.Stage.Layout.Register(this);
         LayoutRebuilder.MarkForRebuild(Transform);
     }
 
     protected internal override void OnDisable()
     {
-        LayoutSystem.Unregister(this);
+        Object.Stage.Layout.Unregister(this);
         LayoutRebuilder.MarkForRebuild(Transform);
     }
 

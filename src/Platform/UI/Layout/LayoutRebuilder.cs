@@ -8,8 +8,8 @@ public static class LayoutRebuilder
     /// not change: call it when what an element reports changes (a text's content, a layout element's sizes).
     /// The pass re-lays the highest chain of layout groups above the rect and everything below.
     /// </summary>
-    public static void MarkForRebuild(RectTransform rect) => LayoutSystem.MarkForRebuild(rect);
+    public static void MarkForRebuild(RectTransform rect) => rect.Object.Stage.Layout.MarkForRebuild(rect);
 
     /// <summary>Runs the layout of <paramref name="rect"/>'s chain now, for code that reads sizes before the pass.</summary>
-    public static void RebuildNow(RectTransform rect) => LayoutSystem.RebuildNow(rect);
+    public static void RebuildNow(RectTransform rect) => rect.Object.Stage.Layout.RebuildNow(rect);
 }

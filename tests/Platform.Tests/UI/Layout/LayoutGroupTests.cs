@@ -121,25 +121,25 @@ public sealed class LayoutGroupTests : IDisposable
         ScreenObject unrelated = Panel("unrelated", 50, 50);
         _host.Step();
         _host.Step();
-        Assert.Equal(0, LayoutSystem.LastPassRebuilds);
+        Assert.Equal(0, Engine.Stage.Layout.LastPassRebuilds);
 
         // Moving a rect changes no size: nothing is re-laid.
         unrelated.Transform.AnchoredPosition = new Vector2(30, -30);
         list.Transform.AnchoredPosition = new Vector2(10, -10);
         _host.Step();
-        Assert.Equal(0, LayoutSystem.LastPassRebuilds);
+        Assert.Equal(0, Engine.Stage.Layout.LastPassRebuilds);
 
         // Resizing a child re-lays its group once (from the top of the chain).
         second.GetComponent<LayoutElement>()!.PreferredHeight = 50;
         first.GetComponent<LayoutElement>()!.PreferredHeight = 40;
         _host.Step();
-        Assert.Equal(1, LayoutSystem.LastPassRebuilds);
+        Assert.Equal(1, Engine.Stage.Layout.LastPassRebuilds);
         Assert.Equal((0f, 40f, 300f, 50f), Placed(second));
 
         // Deactivating a child is noticed without any rect change.
         first.SetActive(false);
         _host.Step();
-        Assert.Equal(1, LayoutSystem.LastPassRebuilds);
+        Assert.Equal(1, Engine.Stage.Layout.LastPassRebuilds);
         Assert.Equal((0f, 0f, 300f, 50f), Placed(second));
 
         // Reordering children is noticed too.
