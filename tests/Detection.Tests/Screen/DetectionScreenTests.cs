@@ -24,7 +24,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
 
     private DetectionScreenRig OpenWithThreeSamples()
     {
-        var rig = new DetectionScreenRig(_service.BaseUrl, serviceApiKey: _service.Secret);
+        var rig = new DetectionScreenRig(_service.BaseUrl);
         rig.AddPhotos(DetectionScreenRig.Sample(1), DetectionScreenRig.Sample(2), DetectionScreenRig.Sample(3));
         return rig;
     }
@@ -257,7 +257,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     [Fact]
     public void The_strips_controls_are_interactable_only_while_it_holds_photos()
     {
-        using var rig = new DetectionScreenRig(_service.BaseUrl, serviceApiKey: _service.Secret);
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
         Selectable[] controls = Engine.Stage.FindAll<ThumbnailsListener>()
             .Select(l => l.GetComponent<Selectable>()!).ToArray();
         Assert.Equal(3, controls.Length);
@@ -285,7 +285,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     [Fact]
     public void Deleting_the_only_photo_selects_nothing_and_disables_the_controls()
     {
-        using var rig = new DetectionScreenRig(_service.BaseUrl, serviceApiKey: _service.Secret);
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
         rig.AddPhotos(DetectionScreenRig.Sample(2));
         Button detect = Engine.Stage.Find("DetectionCanvas/TopBar/Actions/DetectButton")!.GetComponent<Button>()!;
         Assert.True(detect.Interactable);
@@ -344,7 +344,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     [Fact]
     public void Store_without_a_detection_does_nothing()
     {
-        using var rig = new DetectionScreenRig(_service.BaseUrl, serviceApiKey: _service.Secret);
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
 
         rig.Manager.StoreResult();
         rig.Host.Step(10);

@@ -25,7 +25,7 @@ public sealed class DetectionScreenRig : IDisposable
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
         _previousServiceKey = DetectionSettings.serviceApiKey;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
-        DetectionSettings.serviceApiKey = serviceApiKey;
+        DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
         Host = new HeadlessHost(width, height);
         // The screen tests read whole replies, which the app logs at debug level only.
         Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
