@@ -23,7 +23,7 @@ public sealed class DetectionScreenRig : IDisposable
     {
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
-        Host = new HeadlessHost(width, height);
+        Host = new TestHost(width, height);
         // The screen tests read whole replies, which the app logs at debug level only.
         Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
         // A user who has answered the consent panels: they stay closed and leave the screen to its controls.
@@ -44,7 +44,7 @@ public sealed class DetectionScreenRig : IDisposable
     /// <summary>The app's assets as copied beside the tests.</summary>
     public static string AssetsRoot { get; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
 
     public Manager Manager { get; }
 
