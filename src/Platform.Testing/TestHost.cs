@@ -7,7 +7,7 @@ namespace KitLens.Platform.Testing;
 /// The headless host of tests: installs <see cref="TestPlatformServices"/> whose folders live in a new temporary
 /// folder, removed on dispose.
 /// </summary>
-public sealed class TestHost : HeadlessHost
+public class TestHost : HeadlessHost
 {
     private readonly string _servicesRoot;
 
