@@ -88,8 +88,10 @@ public sealed partial class Manager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Info("Error : " + ex.Message);
+            RaiseDismissPopup("Photos were not fetched", $"The photos already in {folder} could not be read, so nothing was downloaded: {ex.Message}");
             yield break;
         }
+        var tally = new PhotoSyncTally();
         List<ImageData> list = imagesData;
         int n = list.Count;
         int counter = 0;
@@ -100,10 +102,11 @@ public sealed partial class Manager
             if (entry.md5sum is not null && digests.Contains(entry.md5sum))
             {
                 Engine.Log.Info("File Exists no need to download again");
+                tally.AddAlreadyThere();
             }
             else
             {
-                yield return Download(entry, folder);
+                yield return Download(entry, folder, tally);
             }
             counter++;
             yield return WaitForEndOfFrame.Instance;
@@ -112,6 +115,7 @@ public sealed partial class Manager
         }
         Engine.Log.Info("Finished");
         CloseLoading();
+        RaiseDismissPopup(tally.Title, tally.Message(folder));
     }
 
     /// <summary>
@@ -145,22 +149,26 @@ public sealed partial class Manager
         catch (JsonRecordException ex)
         {
             Engine.Log.Info("Error : " + ex.Message);
+            RaiseDismissPopup("Photos were not fetched", $"The detection service's photo list could not be read, so nothing was downloaded: {ex.Message}");
             return;
         }
         if (list is null)
         {
+            RaiseDismissPopup("Photos were not fetched",
+                $"No photo list came from the detection service at {DetectionSettings.serviceBaseUrl}. Check that it is running and reachable, then try again.");
             return;
         }
         imagesData = list;
         StartTask(DownloadImages());
     }
 
-    private static IEnumerator Download(ImageData entry, string folder)
+    private static IEnumerator Download(ImageData entry, string folder, PhotoSyncTally tally)
     {
         string? name = LocalFileName(entry.url);
         if (name is null)
         {
             Engine.Log.Info($"Skipped a photo whose address does not name a plain file: {entry.url}");
+            tally.AddFailure(entry.url ?? "a photo without an address", "its address does not name a file");
             yield break;
         }
         using var request = WebRequest.Get(entry.url!);
@@ -169,16 +177,19 @@ public sealed partial class Manager
         if (request.Result != RequestResult.Success)
         {
             Engine.Log.Info(request.Error);
+            tally.AddFailure(name, request.Error);
             yield break;
         }
         string target = Path.Combine(folder, name);
         try
         {
             File.WriteAllBytes(target, request.ReplyBytes);
+            tally.AddDownloaded();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Info($"Error : cannot write {target}: {ex.Message}");
+            tally.AddFailure(name, "it could not be saved: " + ex.Message);
         }
     }
 }
