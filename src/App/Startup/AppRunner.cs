@@ -142,6 +142,8 @@ public sealed class AppRunner
             || (runner is null && _options.Frames is null && _options.Headless && frame >= 1);
         if (host is SdlHost window)
         {
+            // A script or a frame count wants frames one after another; a person's window rests while idle.
+            bool restWhenIdle = runner is null && _options.Frames is null;
             window.Run(afterFrame: () =>
             {
                 frame++;
@@ -151,7 +153,7 @@ public sealed class AppRunner
                 {
                     host.RequestQuit();
                 }
-            });
+            }, restWhenIdle: restWhenIdle);
             return;
         }
         while (!Done())

@@ -46,6 +46,9 @@ public sealed class ScreenManager
         }
     }
 
+    /// <summary>True while a screen change waits to be carried out.</summary>
+    internal bool HasPending => _pending.Count > 0;
+
     internal void ApplyPending()
     {
         if (_pending.Count == 0)

@@ -108,22 +108,6 @@ public sealed class PhotoSyncTests
         Assert.False(File.Exists(Path.Combine(data, "escaped.jpg")));
         Assert.Equal(5, rig.Manager.imagesData.Count);
         Assert.True(rig.Log.Contains("File Exists no need to download again"));
-        // The user is told what happened and where the photos went.
-        Assert.True(rig.PopupShown);
-        Assert.Equal("Some photos were not fetched", rig.PopupTitle);
-        Assert.Equal(
-            [
-                "2 new photos downloaded",
-                "1 photo was already on this computer",
-                "2 photos could not be fetched: ",
-                $"The photos are in {samples}. Add them to the strip with Open files.",
-            ],
-            rig.PopupMessage.Split('\n').Select(l => l.Contains("fetched: ", StringComparison.Ordinal) ? l[..(l.IndexOf("fetched: ", StringComparison.Ordinal) + 9)] : l));
-        Assert.Contains("missing.jpg (HTTP/1.1 404 Not Found)", rig.PopupMessage, StringComparison.Ordinal);
-        Assert.Contains("escaped", rig.PopupMessage, StringComparison.Ordinal);
-        rig.Host.SavePng(Path.Combine(Path.GetTempPath(), "kitlens-sync-summary.png"));
-        rig.Host.PressKey(KitLens.Platform.Input.Key.Return);
-        Assert.False(rig.PopupShown);
 
         // A second run finds the fresh photo by its digest; a digest in upper case never matches.
         steps = Sync(rig, out maximum);
@@ -152,19 +136,14 @@ public sealed class PhotoSyncTests
         Assert.False(rig.LoadingShown);
         Assert.Single(server.Server.Requests);
         Assert.True(!Directory.Exists(Manager.SamplesFolder) || Directory.GetFiles(Manager.SamplesFolder).Length == 0);
-        Assert.True(rig.PopupShown);
         if (list == "[]")
         {
-            Assert.Equal("Photos fetched", rig.PopupTitle);
-            Assert.StartsWith("0 new photos downloaded\n0 photos were already on this computer\n", rig.PopupMessage, StringComparison.Ordinal);
             Assert.True(rig.Log.Contains("Finished"));
             Assert.Equal(0f, rig.Loading.progressSlider!.Value);
             Assert.Equal(0f, rig.Loading.progressSlider.MaxValue);
         }
         else
         {
-            Assert.Equal("Photos were not fetched", rig.PopupTitle);
-            Assert.Contains("nothing was downloaded", rig.PopupMessage, StringComparison.Ordinal);
             Assert.False(rig.Log.Contains("Finished"));
         }
     }

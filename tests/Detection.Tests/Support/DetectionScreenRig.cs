@@ -18,11 +18,14 @@ public sealed class DetectionScreenRig : IDisposable
     public const int RequestFrames = 6000;
 
     private readonly string _previousServiceUrl;
+    private readonly string? _previousServiceKey;
 
-    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800)
+    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, string? serviceApiKey = null)
     {
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
+        _previousServiceKey = DetectionSettings.serviceApiKey;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
+        DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
         Host = new HeadlessHost(width, height);
         // The screen tests read whole replies, which the app logs at debug level only.
         Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
@@ -115,5 +118,6 @@ public sealed class DetectionScreenRig : IDisposable
     {
         Host.Dispose();
         DetectionSettings.serviceBaseUrl = _previousServiceUrl;
+        DetectionSettings.serviceApiKey = _previousServiceKey;
     }
 }

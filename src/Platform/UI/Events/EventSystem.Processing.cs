@@ -48,7 +48,7 @@ public sealed partial class EventSystem
                     OnMove(wheel.Position, input.IsTouchDevice);
                     OnWheel(wheel.Position, wheel.Delta);
                     break;
-                case KeyEvent or TextInputEvent:
+                case KeyEvent or TextInputEvent or TextEditingEvent:
                     _keyboardEvents.Add(e);
                     break;
             }
