@@ -241,7 +241,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     public void Deleting_the_selected_second_of_three_keeps_the_others_in_order_and_selects_the_first()
     {
         using DetectionScreenRig rig = OpenWithThreeSamples();
-        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Cells.Children[1]));
+        rig.Host.ClickAt(TestHost.CentreOf(rig.Cells.Children[1]));
         rig.Host.Step();
         Assert.Equal(1, rig.Strip.referenceImageIndex);
         Assert.False(rig.Cells.Children[0].GetComponent<Thumbnail>()!.myToggle!.IsOn);
@@ -322,7 +322,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
         Assert.False(rig.Popup.dismissButton!.Object.ActiveSelf);
         Assert.Equal("Dismiss", rig.Popup.cancelButton.Object.Children[0].GetComponent<Text>()!.Value);
 
-        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Popup.cancelButton.Object));
+        rig.Host.ClickAt(TestHost.CentreOf(rig.Popup.cancelButton.Object));
         rig.Host.Step();
         Assert.False(rig.PopupShown);
     }

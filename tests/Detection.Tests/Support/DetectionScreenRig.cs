@@ -26,7 +26,7 @@ public sealed class DetectionScreenRig : IDisposable
         _previousServiceKey = DetectionSettings.serviceApiKey;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
         DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
-        Host = new HeadlessHost(width, height);
+        Host = new TestHost(width, height);
         // The screen tests read whole replies, which the app logs at debug level only.
         Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
         // A user who has answered the consent panels: they stay closed and leave the screen to its controls.
@@ -47,7 +47,7 @@ public sealed class DetectionScreenRig : IDisposable
     /// <summary>The app's assets as copied beside the tests.</summary>
     public static string AssetsRoot { get; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
 
     public Manager Manager { get; }
 
