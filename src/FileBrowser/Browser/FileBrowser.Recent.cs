@@ -12,8 +12,8 @@ public sealed partial class FileBrowser
     /// <summary>Preference key of the recent folders, one a line, most recent first.</summary>
     public const string RecentFoldersKey = "BrowserRecentFolders";
 
-    /// <summary>How many recent folders are kept.</summary>
-    public const int RecentFolderCount = 5;
+    /// <summary>How many recent folders the panel offers (besides the one on show).</summary>
+    public const int RecentFolderCount = 4;
 
     /// <summary>The heading over the recent folders on the bookmark panel.</summary>
     [Designer] internal ScreenObject? m_NavHeadingTemp;

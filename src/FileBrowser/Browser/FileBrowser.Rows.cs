@@ -3,6 +3,7 @@ using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI.Controls;
+using KitLens.Platform.UI.Events;
 using KitLens.Platform.UI;
 using KitLens.Platform;
 
@@ -202,6 +203,11 @@ public sealed partial class FileBrowser
         }
         _reportedRow = row;
         _reportedFrame = frame;
+        // The browser's own keys move and confirm the selection; a row that kept the focus would take Return as a click.
+        if (EventSystem.HasCurrent && EventSystem.Current.CurrentSelected == row)
+        {
+            EventSystem.Current.SetSelected(null);
+        }
         bool control = Held(KeyModifiers.Control, Key.LeftControl, Key.RightControl);
         bool shift = Held(KeyModifiers.Shift, Key.LeftShift, Key.RightShift);
         if (m_OnlySubmitExistPath && (control || shift) && _selectingID >= 0)

@@ -217,11 +217,14 @@ public sealed partial class FileBrowser
             ComponentSetter.Placement(row, MainContentRT.Object, (0, 1, 1, 1), (0, -FILE_BASE_HEIGHT * id, 0, FILE_BASE_HEIGHT), new Vector2(0, 1));
             return;
         }
-        int columns = Columns(ViewSize.X);
+        float width = ViewSize.X;
+        int columns = Columns(width);
         Rect cell = m_GridCellTemp.Transform.Rect;
+        // The lines of cells stand in the middle of the view, the room left over shared by both sides.
+        float margin = MathF.Max(0f, (width - (columns * cell.Width)) / 2f);
         int line = id / columns;
         int column = id % columns;
-        ComponentSetter.Placement(row, MainContentRT.Object, (0, 1, 0, 1), (column * cell.Width, -line * cell.Height, cell.Width, cell.Height), new Vector2(0, 1));
+        ComponentSetter.Placement(row, MainContentRT.Object, (0, 1, 0, 1), (margin + (column * cell.Width), -line * cell.Height, cell.Width, cell.Height), new Vector2(0, 1));
     }
 
     /// <summary>The thumbnail of a grid cell's photo when it is ready; null in the list, for folders and for photos still loading.</summary>

@@ -1,7 +1,8 @@
 using KitLens.Platform.Input;
 using KitLens.Platform.Mathematics;
+using KitLens.Platform.Services;
 
-namespace KitLens.Platform.Services;
+namespace KitLens.Platform.Testing;
 
 /// <summary>
 /// Application services for tests: every answer is a settable property, and requests to the OS (open an
@@ -68,10 +69,13 @@ public sealed class TestApplicationServices : IApplicationServices
 
     public bool GetKey(Key key) => _keysHeld.Contains(key);
 
+    /// <summary>What <see cref="OpenUrl"/> answers, as a desktop without a browser would when false.</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
     public bool OpenUrl(string url)
     {
         _openedUrls.Add(url);
-        return true;
+        return CanOpenUrls;
     }
 
     public void Quit(int exitCode = 0)
