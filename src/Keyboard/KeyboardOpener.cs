@@ -8,7 +8,8 @@ namespace TARVIKOnScreenKeyboard;
 /// <summary>
 /// Offers the on-screen keyboard for the text field on this object. On the desktop a small keyboard button
 /// beside the field opens it; on touch devices the button is hidden and the keyboard opens by itself when
-/// the field is selected. Both go through <see cref="KeyboardManager.LoadKeyboard"/>.
+/// the field is selected. Both go through <see cref="KeyboardManager.LoadKeyboard"/>. A read-only field
+/// offers no keyboard: its button is hidden and selecting it opens nothing.
 /// </summary>
 public sealed class KeyboardOpener : Component, ISelectHandler
 {
@@ -24,7 +25,7 @@ public sealed class KeyboardOpener : Component, ISelectHandler
     public void OpenKeyboard()
     {
         KeyboardManager? keyboard = KeyboardManager.instance;
-        if (_field is null || keyboard is null || keyboard.IsDestroyed)
+        if (_field is null || _field.ReadOnly || keyboard is null || keyboard.IsDestroyed)
         {
             return;
         }
@@ -47,7 +48,19 @@ public sealed class KeyboardOpener : Component, ISelectHandler
         {
             return;
         }
-        keyboardButton.Object.SetActive(!OpensOnSelect);
+        ShowButton();
         keyboardButton.OnClick.AddListener(OpenKeyboard);
+    }
+
+    // The field's owner may make it read-only at any time (a file browser opened for loading does).
+    protected override void OnUpdate() => ShowButton();
+
+    private void ShowButton()
+    {
+        bool shown = !OpensOnSelect && _field is { ReadOnly: false };
+        if (keyboardButton is not null && keyboardButton.Object.ActiveSelf != shown)
+        {
+            keyboardButton.Object.SetActive(shown);
+        }
     }
 }

@@ -32,13 +32,37 @@ public sealed class KeyboardLayoutTests
     }
 
     [Fact]
+    public void The_read_only_name_field_of_load_mode_offers_no_keyboard()
+    {
+        using var rig = new ShellRig();
+        rig.Carry("Browser", "FileBrowser");
+        rig.Carry("Keyboard", "KeyboardPanel");
+        const string button = "FileBrowser/Panel/Window/BottomBar/Name/KeyboardButton";
+
+        FileBrowser.instance!.LoadFileBrowser(rig.Content.Settings.Get<FBSettingsSO>("loadPC"));
+        rig.Host.Step(3);
+        Assert.False(Engine.Stage.Find(button)!.ActiveInHierarchy);
+        Engine.Stage.Find("FileBrowser/Panel/Window/BottomBar/Name")!.GetComponent<KeyboardOpener>()!.OpenKeyboard();
+        Assert.False(KeyboardManager.instance!.IsOpen);
+
+        FBSettingsSO save = rig.Content.Settings.Get<FBSettingsSO>("loadPC");
+        save.openOptions = FileBrowserOpenOptions.SAVE;
+        FileBrowser.instance.LoadFileBrowser(save);
+        rig.Host.Step(3);
+        Assert.True(Engine.Stage.Find(button)!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Typing_on_the_keyboard_in_both_cases_and_languages_fills_the_file_name_field()
     {
         using var rig = new ShellRig();
         rig.Carry("Browser", "FileBrowser");
         rig.Carry("Keyboard", "KeyboardPanel");
         var settings = rig.Content.Settings.Get<KeyboardSettingsSO>("Keyboard Settings");
-        FileBrowser.instance!.LoadFileBrowser(rig.Content.Settings.Get<FBSettingsSO>("loadPC"));
+        // Saving: the name field is the user's to type into.
+        FBSettingsSO save = rig.Content.Settings.Get<FBSettingsSO>("loadPC");
+        save.openOptions = FileBrowserOpenOptions.SAVE;
+        FileBrowser.instance!.LoadFileBrowser(save);
         rig.Host.Step(3);
         var keyboard = KeyboardManager.instance!;
         InputField name = Engine.Stage.Find("FileBrowser/Panel/Window/BottomBar/Name")!.GetComponent<InputField>()!;

@@ -24,12 +24,25 @@ public static class CataloguePictures
         return data.ToArray();
     }
 
-    public static void WriteAll(PartCatalogue catalogue, string folder)
+    /// <summary>
+    /// Redraws the pictures the app ships, one per PNG already in <paramref name="folder"/> that names a
+    /// catalogue part. The app draws every other part's picture when it is first asked for, so the
+    /// shipped set stays small however large the catalogue grows.
+    /// </summary>
+    /// <returns>How many pictures were written.</returns>
+    public static int WriteShipped(PartCatalogue catalogue, string folder)
     {
-        Directory.CreateDirectory(folder);
-        foreach (CataloguePart part in catalogue.Parts)
+        int written = 0;
+        foreach (string file in Directory.GetFiles(folder, "*.png"))
         {
-            File.WriteAllBytes(Path.Combine(folder, part.Name + ".png"), RenderPng(part));
+            CataloguePart? part = catalogue.Find(Path.GetFileNameWithoutExtension(file));
+            if (part is not null)
+            {
+                File.WriteAllBytes(file, RenderPng(part));
+                written++;
+            }
         }
+
+        return written;
     }
 }

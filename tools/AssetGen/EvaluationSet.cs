@@ -25,7 +25,7 @@ public static class EvaluationSet
             byte[] jpeg = SceneRenderer.RenderJpeg(scene, 85);
             var truth = scene.Parts.Select(p =>
             {
-                (double x0, double y0, double x1, double y1) = p.Bounds(scene.StudPitch);
+                (double x0, double y0, double x1, double y1) = scene.Bounds(p);
                 return new TruthBox(p.Part.Name, p.Part.Colour.Name, x0 / scene.Width, y0 / scene.Height, x1 / scene.Width, y1 / scene.Height);
             }).ToList();
             photos[i] = new LabelledPhoto($"eval-{i + 1:D3}.jpg", jpeg, scene.Width, scene.Height, truth);

@@ -5,7 +5,7 @@ namespace KitLens.AssetGen;
 /// <summary>
 /// Generates the app's part pictures and sample photos, and on request a labelled evaluation set.
 /// Usage: AssetGen [--root DIR] [--seed N] [--eval DIR [--count N]]
-/// Without --eval it writes src/App/Assets/Pictures/Parts/*.png and src/App/Assets/Samples/*.jpg.
+/// Without --eval it redraws the shipped src/App/Assets/Pictures/Parts/*.png and writes src/App/Assets/Samples/*.jpg.
 /// </summary>
 public static class Program
 {
@@ -56,9 +56,9 @@ public static class Program
         root ??= FindRepositoryRoot();
         string pictures = Path.Combine(root, "src", "App", "Assets", "Pictures", "Parts");
         string samples = Path.Combine(root, "src", "App", "Assets", "Samples");
-        CataloguePictures.WriteAll(catalogue, pictures);
+        int shipped = CataloguePictures.WriteShipped(catalogue, pictures);
         SamplePhotos.WriteAll(catalogue, samples, seed);
-        Console.WriteLine($"wrote {catalogue.Parts.Count} pictures to {pictures}");
+        Console.WriteLine($"redrew {shipped} shipped pictures in {pictures}");
         Console.WriteLine($"wrote {SamplePhotos.Count} samples to {samples}");
         return 0;
     }

@@ -4,8 +4,9 @@ using SkiaSharp;
 namespace KitLens.AssetGen;
 
 /// <summary>
-/// Renders a <see cref="Scene"/> as a photo: surface, soft shadows, parts, then lighting (brightness,
-/// vignette, a linear gradient) and sensor noise applied to every pixel, parts and surface alike.
+/// Renders a <see cref="Scene"/> as a photo: surface, soft shadows, parts seen through the scene's view
+/// (a tilted camera's perspective), then lighting (brightness, tint, vignette, a linear gradient) and
+/// sensor noise applied to every pixel, parts and surface alike.
 /// </summary>
 public static class SceneRenderer
 {
@@ -15,6 +16,7 @@ public static class SceneRenderer
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(scene.Surface);
+            canvas.SetMatrix(scene.View);
             float pitch = (float)scene.StudPitch;
             foreach (ScenePart p in scene.Parts)
             {
@@ -71,7 +73,8 @@ public static class SceneRenderer
                 int o = y * rowBytes + x * 4;
                 for (int c = 0; c < 3; c++)
                 {
-                    double value = pixels[o + c] * light + Gaussian(random) * scene.NoiseSigma;
+                    double tint = c == 0 ? scene.Cast.R : c == 1 ? scene.Cast.G : scene.Cast.B;
+                    double value = pixels[o + c] * light * tint + Gaussian(random) * scene.NoiseSigma;
                     pixels[o + c] = (byte)Math.Clamp(Math.Round(value), 0, 255);
                 }
             }

@@ -1,11 +1,18 @@
 using System.Globalization;
 using KitLens.Platform.Mathematics;
 
-/// <summary>One detected part; box edges are fractions of the image, y counted downward from the top.</summary>
+/// <summary>
+/// One detected part; box edges are fractions of the image, y counted downward from the top. <see cref="name"/> is the
+/// part's identifier and the name of its picture; <see cref="description"/> is the line a person reads.
+/// </summary>
 public sealed class Prediction
 {
     public double confidence;
     public string? name;
+
+    /// <summary>What a person reads for the part ("Brick 2 x 4, dark grey"); null from a service that sends none.</summary>
+    public string? description;
+
     public int partClass;
     public double xmax;
     public double xmin;

@@ -1,24 +1,25 @@
 namespace KitLens.DetectionService.Catalogue;
 
 /// <summary>One entry of the part catalogue: a shape in one colour.</summary>
-/// <param name="Name">Unique name; also the file name (without extension) of the part's picture.</param>
+/// <param name="Name">Unique name, the identifier on the wire ("brick_2x4_dark_grey"); also the name of the part's picture.</param>
 /// <param name="PartClass">The class number reported with every detection of this part.</param>
-/// <param name="Kind">"brick", "plate" or "tile".</param>
-/// <param name="Width">Short side in studs.</param>
-/// <param name="Length">Long side in studs.</param>
+/// <param name="Shape">Kind and size.</param>
 /// <param name="Colour">The part's colour.</param>
-/// <param name="Description">A human-readable line for the legend's details.</param>
-/// <param name="HeightInPlates">Height of the part in plate units (a brick is three plates high).</param>
-public sealed record CataloguePart(
-    string Name,
-    int PartClass,
-    string Kind,
-    int Width,
-    int Length,
-    CatalogueColour Colour,
-    string Description,
-    int HeightInPlates)
+/// <param name="Description">What a person reads: "Brick 2 x 4, dark grey".</param>
+public sealed record CataloguePart(string Name, int PartClass, PartShape Shape, CatalogueColour Colour, string Description)
 {
+    /// <summary>"brick", "plate", "tile" or "slope".</summary>
+    public string Kind => Shape.Kind;
+
+    /// <summary>Short side in studs.</summary>
+    public int Width => Shape.Width;
+
+    /// <summary>Long side in studs.</summary>
+    public int Length => Shape.Length;
+
+    /// <summary>Height of the part in plate units (a brick is three plates high).</summary>
+    public int HeightInPlates => Shape.HeightInPlates;
+
     /// <summary>Tiles are smooth on top; every other kind carries studs.</summary>
-    public bool HasStuds => Kind != "tile";
+    public bool HasStuds => Shape.HasStuds;
 }

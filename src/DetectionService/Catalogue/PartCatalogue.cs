@@ -4,31 +4,46 @@ using System.Text.Json;
 namespace KitLens.DetectionService.Catalogue;
 
 /// <summary>
-/// The part catalogue shared by the service and the app: every part the detector can name, with shape,
-/// size and colour. Loaded once from "Catalogue/parts.json" beside the assembly; immutable afterwards.
+/// The part catalogue shared by the service and the app: the kit's palette, the shapes it makes, and
+/// every part (each shape in each colour). Loaded once from "Catalogue/parts.json" beside the assembly;
+/// immutable afterwards.
 /// </summary>
+/// <remarks>
+/// The file lists colours and shapes, not parts: a part is named "{shape key}_{colour key}"
+/// ("brick_2x4_dark_grey") and numbered shape index x <see cref="ClassesPerShape"/> + colour index + 1,
+/// so names and class numbers stay the same as long as the file only grows at the end of its lists.
+/// </remarks>
 public sealed class PartCatalogue
 {
     /// <summary>Relative location of the catalogue file in the build output.</summary>
     public const string RelativePath = "Catalogue/parts.json";
 
-    private readonly Dictionary<string, CataloguePart> _byName;
+    /// <summary>Room for colours per shape in the class numbers.</summary>
+    public const int ClassesPerShape = 100;
 
-    private PartCatalogue(double studPitchMm, IReadOnlyList<CatalogueColour> colours, IReadOnlyList<CataloguePart> parts)
+    private readonly Dictionary<string, CataloguePart> _byName;
+    private readonly Dictionary<(PartShape, CatalogueColour), CataloguePart> _byShapeAndColour;
+
+    private PartCatalogue(double studPitchMm, IReadOnlyList<CatalogueColour> colours, IReadOnlyList<PartShape> shapes, IReadOnlyList<CataloguePart> parts)
     {
         StudPitchMm = studPitchMm;
         Colours = colours;
+        Shapes = shapes;
         Parts = parts;
         _byName = parts.ToDictionary(p => p.Name, StringComparer.Ordinal);
+        _byShapeAndColour = parts.ToDictionary(p => (p.Shape, p.Colour));
     }
 
     /// <summary>Distance between stud centres in millimetres.</summary>
     public double StudPitchMm { get; }
 
-    /// <summary>Every colour the catalogue uses, in file order.</summary>
+    /// <summary>The palette, in file order: solid colours and transparent ones.</summary>
     public IReadOnlyList<CatalogueColour> Colours { get; }
 
-    /// <summary>Every part, in file order.</summary>
+    /// <summary>Every shape, in file order.</summary>
+    public IReadOnlyList<PartShape> Shapes { get; }
+
+    /// <summary>Every part: each shape in each colour, shape by shape.</summary>
     public IReadOnlyList<CataloguePart> Parts { get; }
 
     /// <summary>The default catalogue file beside the running assembly.</summary>
@@ -47,6 +62,12 @@ public sealed class PartCatalogue
     /// <summary>Looks a part up by its exact name.</summary>
     public CataloguePart? Find(string name) => _byName.GetValueOrDefault(name);
 
+    /// <summary>The part of the given shape and colour; both must come from this catalogue.</summary>
+    public CataloguePart Find(PartShape shape, CatalogueColour colour) => _byShapeAndColour[(shape, colour)];
+
+    /// <summary>A colour by its name ("dark grey").</summary>
+    public CatalogueColour? FindColour(string name) => Colours.FirstOrDefault(c => c.Name == name);
+
     internal static PartCatalogue Parse(Stream stream, string source)
     {
         using JsonDocument document = JsonDocument.Parse(stream);
@@ -59,6 +80,34 @@ public sealed class PartCatalogue
             heights[height.Name] = height.Value.GetInt32();
         }
 
+        List<CatalogueColour> colours = ParseColours(root, source);
+        List<PartShape> shapes = ParseShapes(root, heights, source);
+        if (shapes.Count == 0 || colours.Count == 0)
+        {
+            throw Invalid(source, "the catalogue lists no parts");
+        }
+
+        var parts = new List<CataloguePart>(shapes.Count * colours.Count);
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            for (int c = 0; c < colours.Count; c++)
+            {
+                PartShape shape = shapes[s];
+                CatalogueColour colour = colours[c];
+                parts.Add(new CataloguePart(
+                    $"{shape.Key}_{colour.Key}",
+                    s * ClassesPerShape + c + 1,
+                    shape,
+                    colour,
+                    $"{shape.Label}, {colour.Name}"));
+            }
+        }
+
+        return new PartCatalogue(pitch, colours, shapes, parts);
+    }
+
+    private static List<CatalogueColour> ParseColours(JsonElement root, string source)
+    {
         var colours = new List<CatalogueColour>();
         foreach (JsonElement element in root.GetProperty("colours").EnumerateArray())
         {
@@ -70,52 +119,62 @@ public sealed class PartCatalogue
                 throw Invalid(source, $"colour '{name}' has no #RRGGBB value");
             }
 
-            colours.Add(new CatalogueColour(name, (byte)(value >> 16), (byte)(value >> 8), (byte)value));
+            if (name.Length == 0 || name != name.Trim().ToLowerInvariant() || name.Contains('_'))
+            {
+                throw Invalid(source, $"colour name '{name}' must be lower-case words without underscores");
+            }
+
+            if (colours.Any(c => c.Name == name))
+            {
+                throw Invalid(source, $"colour '{name}' appears twice");
+            }
+
+            bool transparent = element.TryGetProperty("transparent", out JsonElement flag) && flag.GetBoolean();
+            colours.Add(new CatalogueColour(name, (byte)(value >> 16), (byte)(value >> 8), (byte)value, transparent));
         }
 
-        var parts = new List<CataloguePart>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (JsonElement element in root.GetProperty("parts").EnumerateArray())
+        if (colours.Count > ClassesPerShape)
         {
-            string name = element.GetProperty("name").GetString() ?? throw Invalid(source, "a part has no name");
+            throw Invalid(source, $"at most {ClassesPerShape} colours fit the class numbers");
+        }
+
+        return colours;
+    }
+
+    private static List<PartShape> ParseShapes(JsonElement root, Dictionary<string, int> heights, string source)
+    {
+        var shapes = new List<PartShape>();
+        foreach (JsonElement element in root.GetProperty("shapes").EnumerateArray())
+        {
             string kind = element.GetProperty("kind").GetString() ?? "";
-            string colourName = element.GetProperty("colour").GetString() ?? "";
-            CatalogueColour colour = colours.FirstOrDefault(c => c.Name == colourName)
-                ?? throw Invalid(source, $"part '{name}' uses unknown colour '{colourName}'");
             if (!heights.TryGetValue(kind, out int height))
             {
-                throw Invalid(source, $"part '{name}' has unknown kind '{kind}'");
+                throw Invalid(source, $"a shape has unknown kind '{kind}'");
             }
 
             int width = element.GetProperty("width").GetInt32();
-            int length = element.GetProperty("length").GetInt32();
-            if (width < 1 || length < width)
+            bool round = element.TryGetProperty("round", out JsonElement roundFlag) && roundFlag.GetBoolean();
+            int? studRows = element.TryGetProperty("studRows", out JsonElement rows) ? rows.GetInt32() : null;
+            foreach (JsonElement lengthElement in element.GetProperty("lengths").EnumerateArray())
             {
-                throw Invalid(source, $"part '{name}' must have 1 <= width <= length");
-            }
+                int length = lengthElement.GetInt32();
+                if (width < 1 || length < width)
+                {
+                    throw Invalid(source, $"{kind} {width} x {length} must have 1 <= width <= length");
+                }
 
-            if (!names.Add(name))
-            {
-                throw Invalid(source, $"part name '{name}' appears twice");
-            }
+                int studs = kind == "tile" ? 0 : studRows is int r ? Math.Min(r, length) * width : width * length;
+                var shape = new PartShape(kind, width, length, round, studs, height);
+                if (shapes.Any(s => s.Key == shape.Key))
+                {
+                    throw Invalid(source, $"shape '{shape.Key}' appears twice");
+                }
 
-            parts.Add(new CataloguePart(
-                name,
-                element.GetProperty("partClass").GetInt32(),
-                kind,
-                width,
-                length,
-                colour,
-                element.TryGetProperty("description", out JsonElement description) ? description.GetString() ?? name : name,
-                height));
+                shapes.Add(shape);
+            }
         }
 
-        if (parts.Count == 0)
-        {
-            throw Invalid(source, "the catalogue lists no parts");
-        }
-
-        return new PartCatalogue(pitch, colours, parts);
+        return shapes;
     }
 
     private static InvalidDataException Invalid(string source, string problem) =>

@@ -2,13 +2,19 @@ namespace KitLens.DetectionService.Detection;
 
 /// <summary>
 /// Tuning shared by the detection models. The defaults describe the set-up the service is made for:
-/// parts lying on a plain light surface, photographed from above so that about
-/// <see cref="StudsAcrossLongSide"/> stud pitches fit across the photo's long side.
+/// parts lying on a plain light surface, photographed from above or at a slant, with between
+/// <see cref="FewestStudsAcross"/> and <see cref="MostStudsAcross"/> stud pitches across the photo's long side.
 /// </summary>
 public sealed record DetectorSettings
 {
-    /// <summary>Stud pitches across the photo's long side; fixes the scale against which part sizes are judged.</summary>
+    /// <summary>Stud pitches across the long side assumed when a photo shows nothing to measure the pitch on.</summary>
     public double StudsAcrossLongSide { get; init; } = 36;
+
+    /// <summary>The closest view the pitch is looked for at: this many pitches across the long side.</summary>
+    public double FewestStudsAcross { get; init; } = 12;
+
+    /// <summary>The farthest view the pitch is looked for at.</summary>
+    public double MostStudsAcross { get; init; } = 110;
 
     /// <summary>Smallest region kept, as a fraction of one stud's square.</summary>
     public double MinimumAreaInStuds { get; init; } = 0.35;
@@ -19,15 +25,9 @@ public sealed record DetectorSettings
     /// <summary>Gradient magnitude (0-255 scale) above which a pixel is an edge for the contour model.</summary>
     public double EdgeThreshold { get; init; } = 16;
 
-    /// <summary>Share of a part's inner pixels with stud rims above which the part counts as studded.</summary>
-    public double StudTextureShare { get; init; } = 0.045;
-
     /// <summary>Tolerated relative size error (one standard deviation, on a log scale).</summary>
-    public double SizeTolerance { get; init; } = 0.13;
-
-    /// <summary>Tolerated colour distance (one standard deviation, in 0-255 RGB units).</summary>
-    public double ColourTolerance { get; init; } = 55;
+    public double SizeTolerance { get; init; } = 0.12;
 
     /// <summary>Detections below this confidence are not reported.</summary>
-    public double MinimumConfidence { get; init; } = 0.05;
+    public double MinimumConfidence { get; init; } = 0.02;
 }

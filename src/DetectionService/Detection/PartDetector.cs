@@ -1,4 +1,5 @@
 using KitLens.DetectionService.Catalogue;
+using KitLens.DetectionService.Identity;
 
 namespace KitLens.DetectionService.Detection;
 
@@ -11,14 +12,18 @@ public sealed class PartDetector
     {
         _settings = settings ?? new DetectorSettings();
         Catalogue = catalogue;
+        Identifier = new PartIdentifier(catalogue, _settings);
         Models =
         [
-            new ColourSegmentationModel(catalogue, _settings),
-            new EdgeContourModel(catalogue, _settings),
+            new ColourSegmentationModel(Identifier, _settings),
+            new EdgeContourModel(Identifier, _settings),
         ];
     }
 
     public PartCatalogue Catalogue { get; }
+
+    /// <summary>Names parts for every model; a model of its own kind names its boxes through it too.</summary>
+    public PartIdentifier Identifier { get; }
 
     public IReadOnlyList<DetectionModel> Models { get; }
 

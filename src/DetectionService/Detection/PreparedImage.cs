@@ -1,24 +1,42 @@
+using KitLens.DetectionService.Identity;
+
 namespace KitLens.DetectionService.Detection;
 
 /// <summary>
 /// What every model needs from one photo, computed once: a lightly smoothed copy of the pixels, the
-/// estimated surface colour under the photo's lighting at every pixel, and the stud pitch in pixels.
+/// estimated surface colour under the photo's lighting at every pixel, the white balance, the pixels
+/// that differ from the surface and the stud pitch measured on them.
 /// The surface is modelled per channel as a quadratic in x and y, fitted to the pixels that look like
 /// the surface (robustly: parts and shadows are rejected over a few rounds), which absorbs vignetting
 /// and a lighting gradient.
 /// </summary>
-public sealed class PreparedImage
+public sealed partial class PreparedImage
 {
     /// <summary>The grey of a typical light table top; white-balanced colours are expressed as if seen on it.</summary>
-    public const float ReferenceSurface = 212f;
+    public const float ReferenceSurface = (float)ColourClassifier.ReferenceSurface;
 
-    private PreparedImage(int width, int height, byte[] smoothed, float[] surface, double studPitch)
+    /// <summary>
+    /// How much of the surface's tint is taken for the light's: a table may be wooden or grey-blue
+    /// without the light being so, and a full correction would push every part away from its colour.
+    /// </summary>
+    private const double TintCorrection = 0.6;
+
+    /// <summary>How far the photo's exposure is pulled towards a light table's.</summary>
+    private const double ExposureCorrection = 0.5;
+
+    private readonly float[] _target;
+    private readonly Lazy<byte[]> _edges;
+
+    private PreparedImage(int width, int height, byte[] smoothed, float[] surface, float[] target, double edgeThreshold)
     {
         Width = width;
         Height = height;
         Smoothed = smoothed;
         Surface = surface;
-        StudPitch = studPitch;
+        _target = target;
+        _edges = new Lazy<byte[]>(() => FindEdges(edgeThreshold));
+        Scale = null!;
+        Foreground = [];
     }
 
     public int Width { get; }
@@ -31,8 +49,17 @@ public sealed class PreparedImage
     /// <summary>Estimated surface RGB at every pixel, three floats per pixel.</summary>
     public float[] Surface { get; }
 
-    /// <summary>Nominal distance between stud centres, in analysis pixels.</summary>
-    public double StudPitch { get; }
+    /// <summary>The stud pitch measured on this photo.</summary>
+    public PhotoScale Scale { get; private set; }
+
+    /// <summary>Typical distance between stud centres, in analysis pixels (<see cref="Scale"/>'s pitch).</summary>
+    public double StudPitch => Scale.Pitch;
+
+    /// <summary>One byte per pixel: 1 where the photo shows something other than the table (parts, not their shadows).</summary>
+    public byte[] Foreground { get; private set; }
+
+    /// <summary>One byte per pixel: 1 on a strong colour edge (Sobel of the strongest channel).</summary>
+    public byte[] Edges => _edges.Value;
 
     public static PreparedImage From(AnalysisImage image, DetectorSettings settings)
     {
@@ -40,8 +67,12 @@ public sealed class PreparedImage
         int h = image.Height;
         byte[] smoothed = BoxSmooth(image.Rgb, w, h);
         float[] surface = FitSurface(smoothed, w, h);
-        double pitch = Math.Max(w, h) / settings.StudsAcrossLongSide;
-        return new PreparedImage(w, h, smoothed, surface, pitch);
+        var prepared = new PreparedImage(w, h, smoothed, surface, BalanceTarget(surface), settings.EdgeThreshold);
+        prepared.Foreground = prepared.BuildForeground(settings);
+        int smallest = Math.Max(4, (int)(settings.MinimumAreaInStuds * Math.Pow(StudPitchEstimator.PitchRange(Math.Max(w, h), settings).Min, 2)));
+        List<PixelRegion> regions = MaskOperations.FindRegions(prepared.Foreground, w, h, smallest);
+        prepared.Scale = StudPitchEstimator.Estimate(prepared, regions, settings);
+        return prepared;
     }
 
     /// <summary>Pixel colour divided by the surface colour, per channel (1 = looks like the surface).</summary>
@@ -53,11 +84,66 @@ public sealed class PreparedImage
         b = Smoothed[o + 2] / Surface[o + 2];
     }
 
-    /// <summary>White-balanced luminance: the pixel's luminance as if the surface were <see cref="ReferenceSurface"/> grey.</summary>
+    /// <summary>
+    /// The pixel's colour with the light taken out: uneven light fully, the light's tint and the
+    /// exposure partly (see <see cref="TintCorrection"/>), on the 0-255 sRGB scale.
+    /// </summary>
+    public void Balanced(int index, out float r, out float g, out float b)
+    {
+        Ratio(index, out r, out g, out b);
+        r *= _target[0];
+        g *= _target[1];
+        b *= _target[2];
+    }
+
+    /// <summary>The table's colour after white balance (0-255 sRGB): what a transparent part is seen over.</summary>
+    public (double R, double G, double B) BalancedSurface => (_target[0], _target[1], _target[2]);
+
+    /// <summary>White-balanced luminance.</summary>
     public float BalancedLuminance(int index)
     {
-        Ratio(index, out float r, out float g, out float b);
-        return ReferenceSurface * (0.299f * r + 0.587f * g + 0.114f * b);
+        Balanced(index, out float r, out float g, out float b);
+        return 0.299f * r + 0.587f * g + 0.114f * b;
+    }
+
+    /// <summary>Sobel magnitude of white-balanced luminance, scaled so that a sharp step of D gives about D.</summary>
+    public double LuminanceGradient(int index)
+    {
+        int w = Width;
+        int x = index % w;
+        int y = index / w;
+        if (x == 0 || y == 0 || x == w - 1 || y == Height - 1)
+        {
+            return 0;
+        }
+
+        float L(int dx, int dy) => BalancedLuminance(index + dy * w + dx);
+        double gx = L(1, -1) + 2 * L(1, 0) + L(1, 1) - L(-1, -1) - 2 * L(-1, 0) - L(-1, 1);
+        double gy = L(-1, 1) + 2 * L(0, 1) + L(1, 1) - L(-1, -1) - 2 * L(0, -1) - L(1, -1);
+        return Math.Sqrt(gx * gx + gy * gy) / 4;
+    }
+
+    /// <summary>What the surface is mapped to: its mean colour, part of its tint and exposure taken out.</summary>
+    private static float[] BalanceTarget(float[] surface)
+    {
+        double r = 0;
+        double g = 0;
+        double b = 0;
+        int n = surface.Length / 3;
+        for (int i = 0; i < surface.Length; i += 3)
+        {
+            r += surface[i];
+            g += surface[i + 1];
+            b += surface[i + 2];
+        }
+
+        r /= n;
+        g /= n;
+        b /= n;
+        double grey = 0.299 * r + 0.587 * g + 0.114 * b;
+        double exposure = Math.Pow(ReferenceSurface / grey, ExposureCorrection);
+        float Target(double channel) => (float)(channel * Math.Pow(grey / channel, TintCorrection) * exposure);
+        return [Target(r), Target(g), Target(b)];
     }
 
     private static byte[] BoxSmooth(byte[] rgb, int w, int h)
@@ -96,168 +182,5 @@ public sealed class PreparedImage
         }
 
         return result;
-    }
-
-    private static float[] FitSurface(byte[] rgb, int w, int h)
-    {
-        int step = Math.Max(2, Math.Max(w, h) / 160);
-        var xs = new List<double>();
-        var ys = new List<double>();
-        var samples = new List<(double R, double G, double B)>();
-        for (int y = step / 2; y < h; y += step)
-        {
-            for (int x = step / 2; x < w; x += step)
-            {
-                int o = (y * w + x) * 3;
-                xs.Add((double)x / w - 0.5);
-                ys.Add((double)y / h - 0.5);
-                samples.Add((rgb[o], rgb[o + 1], rgb[o + 2]));
-            }
-        }
-
-        // Start from the brightest common colour: the surface covers most of the photo and is light.
-        double[] start =
-        [
-            Percentile(samples.Select(s => s.R), 0.6),
-            Percentile(samples.Select(s => s.G), 0.6),
-            Percentile(samples.Select(s => s.B), 0.6),
-        ];
-        var coefficients = new double[3][];
-        for (int c = 0; c < 3; c++)
-        {
-            coefficients[c] = [start[c], 0, 0, 0, 0, 0];
-        }
-
-        var inlier = new bool[samples.Count];
-        for (int round = 0; round < 4; round++)
-        {
-            double tolerance = round == 0 ? 0.18 : 0.08;
-            int inliers = 0;
-            for (int i = 0; i < samples.Count; i++)
-            {
-                double er = Evaluate(coefficients[0], xs[i], ys[i]);
-                double eg = Evaluate(coefficients[1], xs[i], ys[i]);
-                double eb = Evaluate(coefficients[2], xs[i], ys[i]);
-                double dr = samples[i].R / er - 1;
-                double dg = samples[i].G / eg - 1;
-                double db = samples[i].B / eb - 1;
-                inlier[i] = Math.Abs(dr) < tolerance && Math.Abs(dg) < tolerance && Math.Abs(db) < tolerance;
-                if (inlier[i])
-                {
-                    inliers++;
-                }
-            }
-
-            if (inliers < 12)
-            {
-                break;
-            }
-
-            coefficients[0] = FitQuadratic(xs, ys, samples.Select(s => s.R).ToList(), inlier, coefficients[0]);
-            coefficients[1] = FitQuadratic(xs, ys, samples.Select(s => s.G).ToList(), inlier, coefficients[1]);
-            coefficients[2] = FitQuadratic(xs, ys, samples.Select(s => s.B).ToList(), inlier, coefficients[2]);
-        }
-
-        var surface = new float[w * h * 3];
-        for (int y = 0; y < h; y++)
-        {
-            double ny = (double)y / h - 0.5;
-            for (int x = 0; x < w; x++)
-            {
-                double nx = (double)x / w - 0.5;
-                int o = (y * w + x) * 3;
-                for (int c = 0; c < 3; c++)
-                {
-                    surface[o + c] = (float)Math.Clamp(Evaluate(coefficients[c], nx, ny), 8, 255);
-                }
-            }
-        }
-
-        return surface;
-    }
-
-    private static double Evaluate(double[] k, double x, double y) =>
-        k[0] + k[1] * x + k[2] * y + k[3] * x * x + k[4] * x * y + k[5] * y * y;
-
-    private static double[] FitQuadratic(List<double> xs, List<double> ys, List<double> values, bool[] use, double[] fallback)
-    {
-        var normal = new double[6, 7];
-        Span<double> terms = stackalloc double[6];
-        for (int i = 0; i < values.Count; i++)
-        {
-            if (!use[i])
-            {
-                continue;
-            }
-
-            double x = xs[i];
-            double y = ys[i];
-            terms[0] = 1;
-            terms[1] = x;
-            terms[2] = y;
-            terms[3] = x * x;
-            terms[4] = x * y;
-            terms[5] = y * y;
-            for (int r = 0; r < 6; r++)
-            {
-                for (int c = 0; c < 6; c++)
-                {
-                    normal[r, c] += terms[r] * terms[c];
-                }
-
-                normal[r, 6] += terms[r] * values[i];
-            }
-        }
-
-        // Gaussian elimination with partial pivoting on the 6x6 normal equations.
-        for (int col = 0; col < 6; col++)
-        {
-            int pivot = col;
-            for (int r = col + 1; r < 6; r++)
-            {
-                if (Math.Abs(normal[r, col]) > Math.Abs(normal[pivot, col]))
-                {
-                    pivot = r;
-                }
-            }
-
-            if (Math.Abs(normal[pivot, col]) < 1e-9)
-            {
-                return fallback;
-            }
-
-            for (int c = 0; c < 7; c++)
-            {
-                (normal[col, c], normal[pivot, c]) = (normal[pivot, c], normal[col, c]);
-            }
-
-            for (int r = 0; r < 6; r++)
-            {
-                if (r == col)
-                {
-                    continue;
-                }
-
-                double factor = normal[r, col] / normal[col, col];
-                for (int c = col; c < 7; c++)
-                {
-                    normal[r, c] -= factor * normal[col, c];
-                }
-            }
-        }
-
-        var result = new double[6];
-        for (int r = 0; r < 6; r++)
-        {
-            result[r] = normal[r, 6] / normal[r, r];
-        }
-
-        return result;
-    }
-
-    private static double Percentile(IEnumerable<double> values, double fraction)
-    {
-        double[] sorted = values.OrderBy(v => v).ToArray();
-        return sorted[(int)Math.Clamp(fraction * (sorted.Length - 1), 0, sorted.Length - 1)];
     }
 }

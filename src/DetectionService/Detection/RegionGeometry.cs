@@ -50,6 +50,16 @@ internal static class RegionGeometry
     /// </summary>
     public static (double Long, double Short) FromContour(PixelRegion region, int imageWidth)
     {
+        (double longSide, double shortSide, _) = RectangleOf(region, imageWidth);
+        return (longSide, shortSide);
+    }
+
+    /// <summary>
+    /// The minimum-area rectangle as in <see cref="FromContour"/>, with the direction of its long side
+    /// (radians, y down). Unlike the second moments, it gives a square part's own axes.
+    /// </summary>
+    public static (double Long, double Short, double Angle) RectangleOf(PixelRegion region, int imageWidth)
+    {
         // Pixel corners rather than centres, so that a one-pixel line still has width 1.
         var points = new List<(double X, double Y)>();
         var inRegion = new HashSet<int>(region.Pixels);
@@ -72,11 +82,13 @@ internal static class RegionGeometry
         List<(double X, double Y)> hull = ConvexHull(points);
         if (hull.Count < 3)
         {
-            return (region.MaxX - region.MinX + 1, region.MaxY - region.MinY + 1);
+            int bw = region.MaxX - region.MinX + 1;
+            int bh = region.MaxY - region.MinY + 1;
+            return (Math.Max(bw, bh), Math.Min(bw, bh), bw >= bh ? 0 : Math.PI / 2);
         }
 
         double bestArea = double.MaxValue;
-        (double Long, double Short) best = (0, 0);
+        (double Long, double Short, double Angle) best = (0, 0, 0);
         for (int i = 0; i < hull.Count; i++)
         {
             (double X, double Y) a = hull[i];
@@ -110,7 +122,8 @@ internal static class RegionGeometry
             if (du * dv < bestArea)
             {
                 bestArea = du * dv;
-                best = (Math.Max(du, dv), Math.Min(du, dv));
+                double along = Math.Atan2(ey, ex);
+                best = du >= dv ? (du, dv, along) : (dv, du, along + Math.PI / 2);
             }
         }
 

@@ -1,22 +1,79 @@
+using KitLens.DetectionService.Identity;
+
 namespace KitLens.DetectionService.Detection;
 
-/// <summary>Colour and surface texture of a region's inner pixels, shared by every model.</summary>
+/// <summary>Colour, surface texture, outline and stud grid of a region, shared by every model.</summary>
 internal static class RegionMeasurer
 {
-    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide, double studEdge)
+    /// <summary>Gradient (0-255 scale) above which an inner pixel counts as a stud rim.</summary>
+    public const double StudEdge = 14;
+
+    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide)
     {
         int w = image.Width;
-        int bw = region.MaxX - region.MinX + 1;
-        int bh = region.MaxY - region.MinY + 1;
-        var local = new byte[bw * bh];
-        foreach (int index in region.Pixels)
+        (double cx, double cy, _) = StudGrid.Axes(region, w);
+        double pitch = image.Scale.PitchAt(cx, cy);
+        List<int> interior = Interior(region, w, (int)Math.Round(0.18 * pitch));
+        var reds = new List<float>(interior.Count);
+        var greens = new List<float>(interior.Count);
+        var blues = new List<float>(interior.Count);
+        int rimPixels = 0;
+        foreach (int index in interior)
         {
-            local[(index / w - region.MinY) * bw + index % w - region.MinX] = 1;
+            if (image.LuminanceGradient(index) > StudEdge)
+            {
+                rimPixels++;
+                continue;
+            }
+
+            image.Balanced(index, out float r, out float g, out float b);
+            reds.Add(r);
+            greens.Add(g);
+            blues.Add(b);
         }
 
-        // Keep away from the outline: its anti-aliased pixels mix part and surface.
-        int inset = Math.Max(1, (int)Math.Round(0.18 * image.StudPitch));
-        byte[] inner = MaskOperations.Erode(Pad(local, bw, bh), bw + 2, bh + 2, inset);
+        // A top all rims (a tiny part at a far scale) still has a colour: take every inner pixel.
+        if (reds.Count < 4)
+        {
+            foreach (int index in interior)
+            {
+                image.Balanced(index, out float r, out float g, out float b);
+                reds.Add(r);
+                greens.Add(g);
+                blues.Add(b);
+            }
+        }
+
+        double area = longSide * shortSide;
+        (double rectLong, double rectShort) = RegionGeometry.FromContour(region, w);
+        double minPitch = 0.6 * pitch;
+        double maxPitch = 1.6 * pitch;
+        return new PartMeasurement(
+            longSide,
+            shortSide,
+            cx,
+            cy,
+            Median(reds),
+            Median(greens),
+            Median(blues),
+            (double)rimPixels / interior.Count,
+            area > 0 ? Math.Min(1.5, region.Area / area) : 0,
+            rectLong * rectShort > 0 ? Math.Min(1.2, region.Area / (rectLong * rectShort)) : 1,
+            StudGrid.Read(image, region, minPitch, maxPitch));
+    }
+
+    /// <summary>The region kept away from its outline by <paramref name="inset"/> pixels, where edge pixels mix part and table.</summary>
+    private static List<int> Interior(PixelRegion region, int w, int inset)
+    {
+        int bw = region.MaxX - region.MinX + 1;
+        int bh = region.MaxY - region.MinY + 1;
+        var local = new byte[(bw + 2) * (bh + 2)];
+        foreach (int index in region.Pixels)
+        {
+            local[(index / w - region.MinY + 1) * (bw + 2) + index % w - region.MinX + 1] = 1;
+        }
+
+        byte[] inner = MaskOperations.Erode(local, bw + 2, bh + 2, Math.Max(1, inset));
         var interior = new List<int>();
         for (int y = 0; y < bh; y++)
         {
@@ -29,71 +86,12 @@ internal static class RegionMeasurer
             }
         }
 
-        if (interior.Count < 4)
-        {
-            interior = [.. region.Pixels];
-        }
-
-        var reds = new float[interior.Count];
-        var greens = new float[interior.Count];
-        var blues = new float[interior.Count];
-        int studPixels = 0;
-        for (int i = 0; i < interior.Count; i++)
-        {
-            int index = interior[i];
-            image.Ratio(index, out float r, out float g, out float b);
-            reds[i] = r * PreparedImage.ReferenceSurface;
-            greens[i] = g * PreparedImage.ReferenceSurface;
-            blues[i] = b * PreparedImage.ReferenceSurface;
-            if (Gradient(image, index) > studEdge)
-            {
-                studPixels++;
-            }
-        }
-
-        double area = longSide * shortSide;
-        double solidity = area > 0 ? Math.Min(1.5, region.Area / area) : 0;
-        return new PartMeasurement(
-            longSide,
-            shortSide,
-            Median(reds),
-            Median(greens),
-            Median(blues),
-            (double)studPixels / interior.Count,
-            solidity);
+        return interior.Count >= 4 ? interior : [.. region.Pixels];
     }
 
-    /// <summary>Sobel magnitude of white-balanced luminance, scaled so that a sharp step of D gives about D.</summary>
-    private static double Gradient(PreparedImage image, int index)
+    private static double Median(List<float> values)
     {
-        int w = image.Width;
-        int x = index % w;
-        int y = index / w;
-        if (x == 0 || y == 0 || x == w - 1 || y == image.Height - 1)
-        {
-            return 0;
-        }
-
-        float L(int dx, int dy) => image.BalancedLuminance(index + dy * w + dx);
-        double gx = L(1, -1) + 2 * L(1, 0) + L(1, 1) - L(-1, -1) - 2 * L(-1, 0) - L(-1, 1);
-        double gy = L(-1, 1) + 2 * L(0, 1) + L(1, 1) - L(-1, -1) - 2 * L(0, -1) - L(1, -1);
-        return Math.Sqrt(gx * gx + gy * gy) / 4;
-    }
-
-    private static byte[] Pad(byte[] mask, int w, int h)
-    {
-        var padded = new byte[(w + 2) * (h + 2)];
-        for (int y = 0; y < h; y++)
-        {
-            Array.Copy(mask, y * w, padded, (y + 1) * (w + 2) + 1, w);
-        }
-
-        return padded;
-    }
-
-    private static double Median(float[] values)
-    {
-        Array.Sort(values);
-        return values[values.Length / 2];
+        values.Sort();
+        return values[values.Count / 2];
     }
 }

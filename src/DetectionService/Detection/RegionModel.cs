@@ -1,4 +1,4 @@
-using KitLens.DetectionService.Catalogue;
+using KitLens.DetectionService.Identity;
 
 namespace KitLens.DetectionService.Detection;
 
@@ -8,12 +8,12 @@ namespace KitLens.DetectionService.Detection;
 /// </summary>
 public abstract class RegionModel : DetectionModel
 {
-    private readonly PartMatcher _matcher;
+    private readonly PartIdentifier _identifier;
 
-    protected RegionModel(PartCatalogue catalogue, DetectorSettings settings)
+    protected RegionModel(PartIdentifier identifier, DetectorSettings settings)
     {
         Settings = settings;
-        _matcher = new PartMatcher(catalogue, settings);
+        _identifier = identifier;
     }
 
     protected DetectorSettings Settings { get; }
@@ -27,16 +27,15 @@ public abstract class RegionModel : DetectionModel
         foreach (PixelRegion region in regions)
         {
             (double longSide, double shortSide) = MeasureSides(region, image.Width);
-            PartMeasurement measurement = RegionMeasurer.Measure(image, region, longSide, shortSide, StudEdgeThreshold);
-            (CataloguePart part, double confidence) = _matcher.Match(measurement, image.StudPitch);
-            if (confidence < Settings.MinimumConfidence)
+            Identification identity = _identifier.Identify(image, region, longSide, shortSide);
+            if (identity.Confidence < Settings.MinimumConfidence)
             {
                 continue;
             }
 
             found.Add(new DetectedPart(
-                part,
-                confidence,
+                identity.Part,
+                identity.Confidence,
                 (double)region.MinX / image.Width,
                 (double)region.MinY / image.Height,
                 (double)(region.MaxX + 1) / image.Width,
@@ -48,9 +47,6 @@ public abstract class RegionModel : DetectionModel
             .ThenBy(p => p.XMin)
             .ToList();
     }
-
-    /// <summary>Gradient (0-255 scale) above which an inner pixel counts as a stud rim.</summary>
-    private protected virtual double StudEdgeThreshold => 14;
 
     /// <summary>One byte per pixel: 1 where a part is, 0 for the surface.</summary>
     private protected abstract byte[] BuildMask(PreparedImage image);

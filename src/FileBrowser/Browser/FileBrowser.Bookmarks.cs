@@ -9,7 +9,7 @@ namespace TARVIKFileBrowser;
 // The bookmark panel: one button per bookmark, in list order.
 public sealed partial class FileBrowser
 {
-    /// <summary>Rebuilds the bookmark panel from the bookmark list; each button goes to its bookmark's path as read now.</summary>
+    /// <summary>Rebuilds the bookmark panel from the bookmark list, each button going to its bookmark's path as read now, and the recent folders under them.</summary>
     public void ReloadBookMark()
     {
         if (m_NavPanel is null)
@@ -41,5 +41,6 @@ public sealed partial class FileBrowser
                 control.OnClick.AddListener(() => Goto(path));
             }
         }
+        AddRecentFolders();
     }
 }

@@ -14,6 +14,8 @@ public sealed partial class FileBrowser
 
     private const string InvalidName = "Name contains invalid characters.";
 
+    private const string NameTaken = "A file or folder of that name exists already.";
+
     /// <summary>Creates the folder named in the new-folder panel inside the folder on show; a name that is not a plain name gets the error popup.</summary>
     public void CreateNewFolder()
     {
@@ -45,7 +47,8 @@ public sealed partial class FileBrowser
         }
         if (m_DeleteFolderMsg is not null)
         {
-            m_DeleteFolderMsg.Value = DeleteWindowBaseMSG.Replace("{0}", item.Name, StringComparison.Ordinal);
+            string question = item.IsDirectory ? m_DeleteFolderQuestion : DeleteWindowBaseMSG;
+            m_DeleteFolderMsg.Value = question.Replace("{0}", item.Name, StringComparison.Ordinal);
         }
         m_DeleteFolderPanel?.SetActive(true);
     }
@@ -70,21 +73,21 @@ public sealed partial class FileBrowser
         }
     }
 
-    /// <summary>Opens the rename panel with the selected item's name without its extension.</summary>
+    /// <summary>Opens the rename panel with the selected item's name: a file's without its extension, a folder's whole.</summary>
     public void OpenRenameFilePanel()
     {
         m_RenameFilePanel?.SetActive(true);
         FileEntry? item = SelectedItem();
         if (m_RenameFileInputfield is not null && item is not null)
         {
-            m_RenameFileInputfield.Text = System.IO.Path.GetFileNameWithoutExtension(item.FullName);
+            m_RenameFileInputfield.Text = item.IsDirectory ? item.Name : System.IO.Path.GetFileNameWithoutExtension(item.FullName);
         }
     }
 
     /// <summary>
-    /// Renames the selected item to the typed stem, keeping its extension. Onto an existing file's name nothing
-    /// moves and the panel closes; a name that is not a plain name (holds a separator, or is "." or "..")
-    /// gets the error popup.
+    /// Renames the selected item to the typed name: a file keeps its extension (the stem is renamed), a folder
+    /// takes the name as typed. A name that is taken, or that is not a plain name (holds a separator, or is
+    /// "." or ".."), gets the error popup and the panel stays open.
     /// </summary>
     public void RenameFile()
     {
@@ -99,18 +102,38 @@ public sealed partial class FileBrowser
             ShowError(InvalidName);
             return;
         }
-        string target = AddressPath + newName + System.IO.Path.GetExtension(item.FullName);
-        if (!File.Exists(target))
+        string target = AddressPath + newName + (item.IsDirectory ? string.Empty : System.IO.Path.GetExtension(item.FullName));
+        if (string.Equals(target, System.IO.Path.TrimEndingDirectorySeparator(item.FullName), StringComparison.Ordinal))
         {
-            string result = Util.PasteFile(item.FullName, target, true);
-            if (result != Success)
-            {
-                ShowError(result);
-                return;
-            }
+            m_RenameFilePanel?.SetActive(false);
+            return;
+        }
+        if (File.Exists(target) || Directory.Exists(target))
+        {
+            ShowError(NameTaken);
+            return;
+        }
+        string result = item.IsDirectory ? MoveFolder(item.FullName, target) : Util.PasteFile(item.FullName, target, true);
+        if (result != Success)
+        {
+            ShowError(result);
+            return;
         }
         m_RenameFilePanel?.SetActive(false);
         Refresh();
+    }
+
+    private static string MoveFolder(string source, string target)
+    {
+        try
+        {
+            Directory.Move(System.IO.Path.TrimEndingDirectorySeparator(source), target);
+            return Success;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
     }
 
     /// <summary>Puts the selected item on the clipboard to be copied.</summary>

@@ -27,11 +27,41 @@ public sealed partial class FileBrowser
                 m_FileTypeDropDpwn.CaptionText.Value = CurrentSupportType;
             }
         }
-        string start = Engine.HasServices
+        string stored = Engine.HasServices
             ? Engine.Services.Preferences.GetString(LastVisitedAddressKey, m_DefaultPath)
             : m_DefaultPath;
+        string start = StartFolder(stored, out string notice);
         Goto(start);
+        ShowNotice(notice);
         InitControlPanel();
+    }
+
+    /// <summary>
+    /// Where an opening starts: the stored folder when it still exists; else its nearest parent that exists
+    /// (short of the root), else the default folder; <paramref name="notice"/> then says what happened.
+    /// </summary>
+    internal string StartFolder(string stored, out string notice)
+    {
+        notice = string.Empty;
+        if (stored.Length == 0 || stored == BrowserAddress.PlatformPicker || Directory.Exists(stored) || File.Exists(stored))
+        {
+            return stored;
+        }
+        string shown = System.IO.Path.TrimEndingDirectorySeparator(stored);
+        for (string parent = PathUtil.GetDirectoryParentPath(stored); parent.Length > 0; parent = PathUtil.GetDirectoryParentPath(parent))
+        {
+            if (PathUtil.GetDirectoryParentPath(parent).Length == 0)
+            {
+                break;
+            }
+            if (Directory.Exists(parent))
+            {
+                notice = $"The last folder, {shown}, no longer exists. Showing {parent} instead.";
+                return parent;
+            }
+        }
+        notice = $"The last folder, {shown}, no longer exists. Showing the default folder instead.";
+        return m_DefaultPath;
     }
 
     /// <summary>
@@ -58,6 +88,7 @@ public sealed partial class FileBrowser
                 Engine.Log.Info("path doesnt exist");
                 AddressFlash.Start();
                 AddressPath = PrevShownAddress;
+                ShowNotice($"There is no folder {System.IO.Path.TrimEndingDirectorySeparator(target)}.");
                 return;
             }
         }
@@ -121,25 +152,20 @@ public sealed partial class FileBrowser
 
     private void Show(string dirPath)
     {
+        bool sameFolder = string.Equals(dirPath, PrevShownAddress, StringComparison.Ordinal);
         ClearItems();
-        string filter = CurrentSupportType;
-        bool readable = FolderListing.Read(dirPath, m_ShowAllSupportTypes, OptionTexts(), filter, CurrentDirs, CurrentFiles);
-        if (m_ListingNote is not null)
-        {
-            m_ListingNote.Value = FolderListing.UnreadableNote;
-            m_ListingNote.Object.SetActive(!readable);
-        }
-        ContentHeight = FILE_BASE_HEIGHT * ItemNum;
+        ReadFolder(dirPath);
         AddressPath = dirPath;
         PrevShownAddress = AddressPath;
-        SetInputsWhite();
-        CancelSelect();
-        if (MainContentRT is not null)
+        if (!sameFolder)
         {
-            MainContentRT.AnchoredPosition = Vector2.Zero;
+            // A search narrows one folder; the next one is shown whole.
+            m_SearchInput?.SetTextWithoutNotify(string.Empty);
+            RememberRecentFolder(PrevShownAddress);
         }
-        verticalScrollValue = 0f;
-        Fresh(true);
+        ShowNotice(string.Empty);
+        SetInputsWhite();
+        ShowEntries(keepScroll: false);
     }
 
     private List<string> OptionTexts()

@@ -78,6 +78,8 @@ public sealed partial class FileBrowser
     {
         if (Object.ActiveInHierarchy)
         {
+            // The busy marker stands alone while the picture loads.
+            m_NoPreviewText?.SetActive(false);
             StartTask(Util.LoadImageFromPath(path, SetPreviewImage));
         }
     }

@@ -1,16 +1,26 @@
+using KitLens.Platform.Input;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI.Controls;
+using KitLens.Platform.UI.Events;
 using KitLens.Platform.UI;
 using KitLens.Platform;
 
 namespace TARVIKFileBrowser;
 
-// The row list: rows exist only for the visible items plus one; rows scrolled out go to the hidden pool.
+// The row list: rows exist only for the items in view; rows scrolled out go to the hidden pool. The
+// selection: one item, or in load mode several picked with Ctrl and Shift.
 public sealed partial class FileBrowser
 {
-    /// <summary>The selected item's index, -1 for none. Setting it enables the file buttons for a file and disables them for none.</summary>
+    private readonly SortedSet<int> _picked = new();
+    private int _pickAnchor = -1;
+    private RowWindow _shownWindow = new(0, -1);
+    private Vector2 _shownViewSize;
+    private ScreenObject? _reportedRow;
+    private long _reportedFrame = -1;
+
+    /// <summary>The selected item's index, -1 for none. Setting it enables the file buttons for a file, rename and delete for a folder, and disables them for none.</summary>
     public int SelectingID
     {
         get => _selectingID;
@@ -30,15 +40,34 @@ public sealed partial class FileBrowser
             try
             {
                 FileAttributes attributes = File.GetAttributes(item.FullName);
-                if ((attributes & FileAttributes.Directory) == 0)
+                bool isFile = (attributes & FileAttributes.Directory) == 0;
+                SetFileButtons(isFile);
+                if (!isFile)
                 {
-                    SetFileButtons(true);
+                    SetInteractable(m_RenameFile, true);
+                    SetInteractable(m_DeleteButton, true);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Engine.Log.Info(ex.Message);
             }
+        }
+    }
+
+    /// <summary>The indices of the picked items in list order: several after Ctrl or Shift clicks, else the selected one.</summary>
+    public IReadOnlyCollection<int> PickedIDs => _picked.Count > 0 ? _picked : (_selectingID >= 0 ? new[] { _selectingID } : Array.Empty<int>());
+
+    /// <summary>Height of the list's view in layout units, as laid out now.</summary>
+    public float ViewPortHeight => ViewSize.Y;
+
+    private Vector2 ViewSize
+    {
+        get
+        {
+            RectTransform? view = m_MainContentSR?.Viewport;
+            Rect rect = view?.Rect ?? default;
+            return rect.Height > 0f ? new Vector2(rect.Width, rect.Height) : new Vector2(rect.Width, RowWindow.UnmeasuredViewHeight);
         }
     }
 
@@ -49,36 +78,35 @@ public sealed partial class FileBrowser
         Fresh(false);
     }
 
-    /// <summary>Makes the rows for the items in view and puts away the rest; does nothing when the first row has not changed, unless forced.</summary>
+    /// <summary>Makes the rows for the items in view and puts away the rest; does nothing when the same items are in view, unless forced.</summary>
     internal void Fresh(bool forceFresh)
     {
-        int visible = RowWindow.Visible(FILE_BASE_HEIGHT);
-        int first = RowWindow.FirstIndex(VerticalScrollValue, ItemNum, FILE_BASE_HEIGHT);
-        if (first == PrevShownID && !forceFresh)
+        Vector2 view = ViewSize;
+        int columns = Columns(view.X);
+        float line = LineHeight;
+        float offset = RowWindow.Offset(VerticalScrollValue, ItemNum, columns, line, view.Y);
+        RowWindow window = RowWindow.For(offset, view.Y, line, columns, ItemNum);
+        if (!forceFresh && window == _shownWindow && view == _shownViewSize)
         {
             return;
         }
-        int last = Math.Min(first + visible, ItemNum - 1);
-        int prevLast = Math.Min(PrevShownID + visible, ItemNum - 1);
-        if (first > PrevShownID)
+        if (view.X != _shownViewSize.X)
         {
-            for (int i = PrevShownID; i < first; i++)
-            {
-                RemoveItem(i);
-            }
+            // Grid cells move when the number of columns changes: place them all again.
+            RemoveAllItems();
         }
-        else
+        _shownWindow = window;
+        _shownViewSize = view;
+        foreach (int id in ItemMap.Keys.Where(id => id < window.First || id > window.Last).ToList())
         {
-            for (int i = last + 1; i <= prevLast; i++)
-            {
-                RemoveItem(i);
-            }
+            RemoveItem(id);
         }
-        for (int i = first; i <= last; i++)
+        for (int i = window.First; i <= window.Last; i++)
         {
-            AddItem(i, i >= DirNum, i == _selectingID);
+            AddItem(i, i >= DirNum, IsPicked(i));
         }
-        PrevShownID = first;
+        PrevShownID = window.First;
+        RequestThumbnails();
     }
 
     internal void AddItem(int id, bool isFile, bool selecting)
@@ -101,7 +129,7 @@ public sealed partial class FileBrowser
         {
             row.SetActive(true);
         }
-        ComponentSetter.Placement(row, MainContentRT.Object, (0, 1, 1, 1), (0, -FILE_BASE_HEIGHT * id, 0, FILE_BASE_HEIGHT), new Vector2(0, 1));
+        Place(row, id);
         Sprite? icon;
         if (isFile)
         {
@@ -114,26 +142,17 @@ public sealed partial class FileBrowser
                 : iconItems?.m_DirectoryIcon;
         }
         FileBaseTemp? fileBase = row.GetComponent<FileBaseTemp>();
-        fileBase?.Init(icon, item.Name);
+        fileBase?.Init(ThumbnailOf(item) ?? icon, item.Name);
+        fileBase?.ShowDetails(item);
         Toggle? toggle = row.GetComponent<Toggle>();
         if (toggle is not null)
         {
-            // Rows come from a template file of their own, so the one-of-many group is the content's.
-            toggle.Group ??= MainContentRT.Object.GetComponent<ToggleGroup>();
-            toggle.IsOn = selecting;
+            // The browser keeps which rows are on itself: several can be while photos are picked.
+            toggle.Group = null;
+            toggle.SetIsOnWithoutNotify(selecting);
             toggle.OnValueChanged.RemoveAllListeners();
             string fullName = item.FullName;
-            toggle.OnValueChanged.AddListener(on =>
-            {
-                if (on)
-                {
-                    SelectItem(id, row, isFile, fullName);
-                }
-                else
-                {
-                    CancelSelect();
-                }
-            });
+            toggle.OnValueChanged.AddListener(_ => OnRowClicked(id, row, isFile, fullName));
         }
         ItemMap[id] = row;
     }
@@ -170,6 +189,37 @@ public sealed partial class FileBrowser
             TransformUtil.Clear(MainContentRT.Object);
         }
         ItemMap.Clear();
+        _shownWindow = new RowWindow(0, -1);
+    }
+
+    /// <summary>A row reported a click: with Ctrl or Shift in load mode it joins or leaves the picked photos, otherwise it is selected.</summary>
+    private void OnRowClicked(int id, ScreenObject row, bool isFile, string path)
+    {
+        // A row switched back on while it reports (the browser keeps the state) reports once more: one click.
+        long frame = Engine.Time.FrameCount;
+        if (ReferenceEquals(row, _reportedRow) && frame == _reportedFrame)
+        {
+            return;
+        }
+        _reportedRow = row;
+        _reportedFrame = frame;
+        // The browser's own keys move and confirm the selection; a row that kept the focus would take Return as a click.
+        if (EventSystem.HasCurrent && EventSystem.Current.CurrentSelected == row)
+        {
+            EventSystem.Current.SetSelected(null);
+        }
+        bool control = Held(KeyModifiers.Control, Key.LeftControl, Key.RightControl);
+        bool shift = Held(KeyModifiers.Shift, Key.LeftShift, Key.RightShift);
+        if (m_OnlySubmitExistPath && (control || shift) && _selectingID >= 0)
+        {
+            Pick(id, control, shift);
+            LastClickTF = null;
+        }
+        else
+        {
+            SelectItem(id, row, isFile, path);
+        }
+        ShowPicked();
     }
 
     /// <summary>A row reported on: a second report from the same row within 0.4 s opens the folder or confirms the file.</summary>
@@ -189,8 +239,7 @@ public sealed partial class FileBrowser
         }
         else
         {
-            FileName = System.IO.Path.GetFileName(path);
-            SelectingID = id;
+            Choose(id);
         }
         LastClickTF = tf;
         LastClickTime = now;
@@ -200,9 +249,72 @@ public sealed partial class FileBrowser
     /// <summary>Clears the selection: empty name field, no selected item, no preview.</summary>
     internal void CancelSelect()
     {
+        _picked.Clear();
+        _pickAnchor = -1;
         FileName = string.Empty;
         SelectingID = -1;
         SetNoPreview();
+    }
+
+    /// <summary>Makes <paramref name="id"/> the one selected item.</summary>
+    private void Choose(int id)
+    {
+        _picked.Clear();
+        _pickAnchor = id;
+        FileName = GetItemInfo(id)?.Name ?? string.Empty;
+        SelectingID = id;
+    }
+
+    /// <summary>Ctrl adds or takes out one item, Shift picks the run from the last plain or Ctrl click.</summary>
+    private void Pick(int id, bool control, bool shift)
+    {
+        if (_picked.Count == 0 && _selectingID >= 0)
+        {
+            _picked.Add(_selectingID);
+        }
+        if (shift)
+        {
+            int anchor = _pickAnchor >= 0 ? _pickAnchor : _selectingID;
+            if (!control)
+            {
+                _picked.Clear();
+            }
+            for (int i = Math.Min(anchor, id); i <= Math.Max(anchor, id); i++)
+            {
+                _picked.Add(i);
+            }
+        }
+        else if (!_picked.Remove(id))
+        {
+            _picked.Add(id);
+            _pickAnchor = id;
+        }
+        if (_picked.Count == 0)
+        {
+            CancelSelect();
+            return;
+        }
+        SelectingID = _picked.Contains(id) ? id : _picked.Max;
+        FileName = _picked.Count == 1
+            ? GetItemInfo(_picked.Min)?.Name ?? string.Empty
+            : string.Join(" ", _picked.Select(i => "\"" + GetItemInfo(i)?.Name + "\""));
+    }
+
+    private bool IsPicked(int id) => _picked.Count > 0 ? _picked.Contains(id) : id == _selectingID;
+
+    /// <summary>Switches each row on exactly when its item is selected or picked.</summary>
+    private void ShowPicked()
+    {
+        foreach ((int id, ScreenObject row) in ItemMap)
+        {
+            row.GetComponent<Toggle>()?.SetIsOnWithoutNotify(IsPicked(id));
+        }
+    }
+
+    private static bool Held(KeyModifiers modifier, Key left, Key right)
+    {
+        InputState input = Engine.Input;
+        return (input.Modifiers & modifier) != 0 || input.GetKey(left) || input.GetKey(right);
     }
 
     private void SetFileButtons(bool value)

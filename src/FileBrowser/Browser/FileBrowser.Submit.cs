@@ -129,6 +129,11 @@ public sealed partial class FileBrowser
         m_ShowLastAddressOnRestart = mySettings.saveLastAddress;
         openOptions = mySettings.openOptions;
         m_DefaultPath = mySettings.defaultPath;
+        if (m_DefaultPath.Length == 0 && Engine.HasServices)
+        {
+            // Settings that name no start folder start in the app's own data folder, and so does "Default".
+            m_DefaultPath = Engine.Services.Application.PersistentDataPath;
+        }
         m_BookMarkList = new BookMarkList();
         foreach (BookMark mark in mySettings.bookMarkList.MarkList)
         {
@@ -148,24 +153,48 @@ public sealed partial class FileBrowser
             m_BookMarkList.Add(new BookMark("Default", BookMark.SpecialMark.Custom, m_DefaultPath));
         }
         AddSupportFileFormat(mySettings.ReturnFileExtensionsString(), null);
+        AddAllTypesOption();
         switch (mySettings.platformSelected)
         {
             case FileBrowserPlatform.PC:
-                _fileBaseTempInUse = m_FileBaseTemp;
+                _rowTemplate = m_FileBaseTemp;
                 m_ShareFile?.Object.SetActive(false);
                 break;
             case FileBrowserPlatform.MOBILE:
-                _fileBaseTempInUse = m_FileBaseTempMobile;
+                _rowTemplate = m_FileBaseTempMobile;
                 m_ShareFile?.Object.SetActive(true);
                 m_UpBtn?.Object.SetActive(false);
                 m_OpenFolder?.Object.SetActive(false);
                 SetReadOnly(m_AddressInput, true);
                 break;
         }
-        if (_fileBaseTempInUse is not null)
+        if (_rowTemplate is not null)
         {
-            FILE_BASE_HEIGHT = _fileBaseTempInUse.Transform.Rect.Height;
+            FILE_BASE_HEIGHT = _rowTemplate.Transform.Rect.Height;
         }
+        ReadViewChoices();
+        UseItemTemplate();
+    }
+
+    /// <summary>
+    /// With several type patterns, a first option that lists them all, so that the caption names what is
+    /// listed while each other option narrows the list to its own type.
+    /// </summary>
+    private void AddAllTypesOption()
+    {
+        if (m_FileTypeDropDpwn is null || m_ShowAllSupportTypes)
+        {
+            return;
+        }
+        List<string> patterns = OptionTexts();
+        if (patterns.Count < 2 || patterns.Contains(FolderListing.AllFiles) || patterns.Contains(FolderListing.FoldersOnly))
+        {
+            return;
+        }
+        var options = new List<DropdownOption> { new(string.Join(", ", patterns), iconItems?.m_FileIcon) };
+        options.AddRange(m_FileTypeDropDpwn.Options);
+        m_FileTypeDropDpwn.ClearOptions();
+        m_FileTypeDropDpwn.AddOptions(options);
     }
 
     private void ToggleFileBrowserPanel(bool value)
@@ -190,16 +219,33 @@ public sealed partial class FileBrowser
 
     private void TriggerSubmitEvents(string path) => mySettings?.RaiseMyEvent(path);
 
-    /// <summary>Raises <paramref name="path"/> (listeners run while the browser is still open), then closes.</summary>
-    private void HandOver(string path)
+    /// <summary>Raises each of <paramref name="paths"/> in order (listeners run while the browser is still open), then closes.</summary>
+    private void HandOver(params string[] paths)
     {
-        TriggerSubmitEvents(path);
+        foreach (string path in paths)
+        {
+            TriggerSubmitEvents(path);
+        }
         ClearItems();
         ToggleFileBrowserPanel(false);
     }
 
     private bool SubmitExisting()
     {
+        if (_picked.Count > 1)
+        {
+            // Several picked: the files among them are handed over in list order; folders are left out.
+            string[] files = _picked.Select(GetItemInfo).Where(e => e is { IsDirectory: false }).Select(e => e!.FullName).ToArray();
+            if (files.Length == 0)
+            {
+                NameFlash.Start();
+            }
+            else
+            {
+                HandOver(files);
+            }
+            return false;
+        }
         FileEntry? item = SelectedItem();
         if (item is null)
         {
@@ -236,15 +282,7 @@ public sealed partial class FileBrowser
             return false;
         }
         string p = PathUtil.CombinePaths(PrevShownAddress, name);
-        string filter = CurrentSupportType;
-        if (filter != FolderListing.AllFiles && filter != FolderListing.FoldersOnly)
-        {
-            string ext = System.IO.Path.GetExtension(filter);
-            if (!string.Equals(System.IO.Path.GetExtension(p), ext, StringComparison.Ordinal))
-            {
-                p += ext;
-            }
-        }
+        p = WithFilterExtension(p, CurrentSupportType);
         bool asking = m_AlertPannel is not null && m_AlertPannel.ActiveSelf;
         if (File.Exists(p) && !asking)
         {
@@ -257,6 +295,26 @@ public sealed partial class FileBrowser
         }
         HandOver(p);
         return false;
+    }
+
+    /// <summary>
+    /// <paramref name="p"/> with the filter's extension (for *.png it is .png) unless it already ends in it
+    /// (exact case); a filter of several patterns accepts any of theirs and otherwise gives the first.
+    /// "*.*" and "*." add nothing.
+    /// </summary>
+    private static string WithFilterExtension(string p, string filter)
+    {
+        List<string> patterns = FolderListing.Patterns(false, Array.Empty<string>(), filter);
+        if (patterns.Count == 0 || patterns.Contains(FolderListing.AllFiles))
+        {
+            return p;
+        }
+        string ext = System.IO.Path.GetExtension(p);
+        if (patterns.Any(pattern => string.Equals(System.IO.Path.GetExtension(pattern), ext, StringComparison.Ordinal)))
+        {
+            return p;
+        }
+        return p + System.IO.Path.GetExtension(patterns[0]);
     }
 
     /// <summary>Characters the platform never allows in a file name.</summary>

@@ -90,6 +90,9 @@ public sealed partial class FileBrowser : Component
     [Designer] internal Button? m_DeleteFolderSubmitBtn;
     [Designer] internal Button? m_DeleteFolderBtn;
 
+    /// <summary>The delete question for a folder, with "{0}" for its name; the message label's own text asks about a file.</summary>
+    [Designer] internal string m_DeleteFolderQuestion = "Delete the folder “{0}” and everything in it? This cannot be undone.";
+
     // Other references
     [Designer] internal FBItems? iconItems;
     [Designer] internal ScreenObject? m_Pool;
@@ -233,9 +236,6 @@ public sealed partial class FileBrowser : Component
         set => MainContentRT?.SetSizeWithCurrentAnchors(Axis.Vertical, value);
     }
 
-    /// <summary>The list view's height as the row arithmetic counts it: always 306 layout units.</summary>
-    public float ViewPortHeight => RowWindow.ViewPortHeight;
-
     /// <summary>The copied or cut file; the paste button is interactable exactly while it is not empty.</summary>
     public string copyCutFilePath
     {
@@ -288,6 +288,14 @@ public sealed partial class FileBrowser : Component
         OnClick(m_CutFile, CutFile);
         OnClick(m_PasteFile, PasteFile);
         OnClick(m_ShareFile, ShareFile);
+        OnClick(m_SortNameBtn, () => SortByColumn(SortColumn.Name));
+        OnClick(m_SortDateBtn, () => SortByColumn(SortColumn.Date));
+        OnClick(m_SortSizeBtn, () => SortByColumn(SortColumn.Size));
+        OnClick(m_ListViewBtn, () => SetGridView(false));
+        OnClick(m_GridViewBtn, () => SetGridView(true));
+        m_SearchInput?.OnValueChanged.AddListener(OnSearchChanged);
+        m_NewFolderInputfield?.OnSubmit.AddListener(_ => CreateNewFolder());
+        m_RenameFileInputfield?.OnSubmit.AddListener(_ => RenameFile());
         AddressPath = m_DefaultPath;
         AlertWindowBaseMSG = m_AlertWindowMSG?.Value ?? string.Empty;
         DeleteWindowBaseMSG = m_DeleteFolderMsg?.Value ?? string.Empty;

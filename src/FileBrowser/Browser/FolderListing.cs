@@ -5,7 +5,8 @@ namespace TARVIKFileBrowser;
 /// <summary>
 /// Reads one folder for the browser in a single pass over its entries: the visible sub-folders in
 /// enumeration order, then the visible top-level files matched pattern by pattern (each pattern keeps
-/// the enumeration order, a file is listed once). A folder that cannot be read lists nothing and says so.
+/// the enumeration order, a file is listed once). Patterns ignore letter case on every platform, so
+/// "photo.JPG" is a "*.jpg" file. A folder that cannot be read lists nothing and says so.
 /// </summary>
 internal static class FolderListing
 {
@@ -27,15 +28,14 @@ internal static class FolderListing
         ReturnSpecialDirectories = false,
     };
 
-    private static readonly bool IgnoreCase = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
-
     /// <summary>
     /// Lists <paramref name="dirPath"/>. With <paramref name="showAllTypes"/> the files of every option up to
     /// and including "*.*" are listed (a "*." option adds nothing); otherwise the selected
     /// <paramref name="filter"/>, split at ",", unless it is "*.".
     /// </summary>
+    /// <param name="withDetails">Read every entry's size and modification time during the listing (a sort by them needs all of them).</param>
     /// <returns>False when the folder could not be read; both lists are then empty.</returns>
-    public static bool Read(string dirPath, bool showAllTypes, IReadOnlyList<string> options, string filter, List<FileEntry> dirs, List<FileEntry> files)
+    public static bool Read(string dirPath, bool showAllTypes, IReadOnlyList<string> options, string filter, List<FileEntry> dirs, List<FileEntry> files, bool withDetails = false)
     {
         dirs.Clear();
         files.Clear();
@@ -50,7 +50,7 @@ internal static class FolderListing
             }
             var enumeration = new FileSystemEnumerable<FileEntry>(
                 basePath,
-                (ref FileSystemEntry entry) => new FileEntry(string.Concat(basePath.AsSpan(), entry.FileName), AttributesOf(ref entry)),
+                (ref FileSystemEntry entry) => Entry(basePath, ref entry, withDetails),
                 Options)
             {
                 ShouldIncludePredicate = (ref FileSystemEntry entry) => !IsHidden(ref entry),
@@ -89,7 +89,7 @@ internal static class FolderListing
         }
         else if (filter != FoldersOnly)
         {
-            patterns.AddRange(filter.Split(','));
+            patterns.AddRange(filter.Split(',', StringSplitOptions.TrimEntries));
         }
         return patterns;
     }
@@ -102,7 +102,7 @@ internal static class FolderListing
             return false;
         }
         string expression = FileSystemName.TranslateWin32Expression(pattern);
-        return FileSystemName.MatchesWin32Expression(expression, name, IgnoreCase);
+        return FileSystemName.MatchesWin32Expression(expression, name, ignoreCase: true);
     }
 
     private static void AddMatches(List<FileEntry> candidates, List<string> patterns, List<FileEntry> files)
@@ -122,7 +122,8 @@ internal static class FolderListing
             bool everything = expression == "*";
             // "*.png" and the like only ask for an ending; that test is several times cheaper than the matcher.
             string? ending = SimpleEnding(pattern);
-            StringComparison comparison = IgnoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            // A type filter names a kind of file: "PHOTO.JPG" from a camera is as much a photo as "photo.jpg".
+            const StringComparison comparison = StringComparison.OrdinalIgnoreCase;
             for (int i = 0; i < candidates.Count; i++)
             {
                 if (taken[i])
@@ -134,7 +135,7 @@ internal static class FolderListing
                 bool match = everything
                     || (ending is not null
                         ? fullName.EndsWith(ending, comparison) && fullName.Length - ending.Length > fullName.LastIndexOf(Path.DirectorySeparatorChar)
-                        : FileSystemName.MatchesWin32Expression(expression, fullName.AsSpan(fullName.LastIndexOf(Path.DirectorySeparatorChar) + 1), IgnoreCase));
+                        : FileSystemName.MatchesWin32Expression(expression, fullName.AsSpan(fullName.LastIndexOf(Path.DirectorySeparatorChar) + 1), ignoreCase: true));
                 if (match)
                 {
                     taken[i] = true;
@@ -142,6 +143,16 @@ internal static class FolderListing
                 }
             }
         }
+    }
+
+    private static FileEntry Entry(string basePath, ref FileSystemEntry entry, bool withDetails)
+    {
+        var item = new FileEntry(string.Concat(basePath.AsSpan(), entry.FileName), AttributesOf(ref entry));
+        if (withDetails)
+        {
+            item.SetDetails(entry.IsDirectory ? 0 : entry.Length, entry.LastWriteTimeUtc.UtcDateTime);
+        }
+        return item;
     }
 
     // On Unix-like systems the full attributes cost one status call per entry (most of the listing's time

@@ -1,20 +1,33 @@
 namespace TARVIKFileBrowser;
 
 /// <summary>
-/// Which item indices have rows: the first index follows the scroll position, and the rows run from it to
-/// <c>first + visible</c> (at most the last item), where visible is how many rows a 306-unit view holds, plus one.
+/// Which item indices have rows (or grid cells): every item that lies at least partly inside the view, for a
+/// view of the list's real height scrolled to a given place. Items are laid out <c>columns</c> to a line,
+/// one line <c>lineHeight</c> high, from the top.
 /// </summary>
 internal readonly record struct RowWindow(int First, int Last)
 {
-    /// <summary>Height of the list's view in layout units, whatever the layout measures.</summary>
-    public const float ViewPortHeight = 306f;
+    /// <summary>The view height counted on before the list has been measured (a view never laid out is 0 high).</summary>
+    public const float UnmeasuredViewHeight = 306f;
 
-    public static int Visible(float rowHeight) => (int)MathF.Floor(ViewPortHeight / rowHeight) + 1;
+    /// <summary>How far the content is scrolled, in layout units from the top, for a scroll value (0 top, 1 bottom).</summary>
+    public static float Offset(float scroll, int itemNum, int columns, float lineHeight, float viewHeight)
+        => Math.Clamp(scroll, 0f, 1f) * MathF.Max(0f, (Lines(itemNum, columns) * lineHeight) - viewHeight);
 
-    /// <param name="scroll">0 at the top, 1 at the bottom.</param>
-    public static int FirstIndex(float scroll, int itemNum, float rowHeight)
-        => (int)(scroll * Math.Max(0, itemNum - Visible(rowHeight)));
+    public static int Lines(int itemNum, int columns) => (itemNum + Math.Max(1, columns) - 1) / Math.Max(1, columns);
 
-    public static RowWindow For(int first, int itemNum, float rowHeight)
-        => new(first, Math.Min(first + Visible(rowHeight), itemNum - 1));
+    /// <summary>The items inside a view <paramref name="viewHeight"/> high whose top edge is <paramref name="offset"/> below the content's top.</summary>
+    public static RowWindow For(float offset, float viewHeight, float lineHeight, int columns, int itemNum)
+    {
+        if (itemNum <= 0 || lineHeight <= 0f)
+        {
+            return new RowWindow(0, -1);
+        }
+        columns = Math.Max(1, columns);
+        int lastLine = Lines(itemNum, columns) - 1;
+        int firstLine = Math.Clamp((int)MathF.Floor(offset / lineHeight), 0, lastLine);
+        // A line whose top lies exactly on the view's bottom edge is not in view.
+        int bottomLine = Math.Clamp((int)MathF.Ceiling((offset + viewHeight) / lineHeight) - 1, firstLine, lastLine);
+        return new RowWindow(firstLine * columns, Math.Min(itemNum - 1, ((bottomLine + 1) * columns) - 1));
+    }
 }

@@ -65,7 +65,8 @@ public sealed class BookMark
     }
 
     /// <summary>
-    /// The path by kind: the stored path for <see cref="SpecialMark.Custom"/> and <see cref="SpecialMark.AndroidRoot"/>,
+    /// The path by kind: the stored path for <see cref="SpecialMark.Custom"/> (a relative one taken inside the
+    /// application's persistent data folder) and <see cref="SpecialMark.AndroidRoot"/>,
     /// "/" for <see cref="SpecialMark.MyComputer"/>, "%ios%" (the platform's file picker) for
     /// <see cref="SpecialMark.iOSPath"/>, else the platform's special folder, or empty where the platform has none.
     /// Writing stores the value.
@@ -74,7 +75,8 @@ public sealed class BookMark
     {
         get => Type switch
         {
-            SpecialMark.Custom or SpecialMark.AndroidRoot => path,
+            SpecialMark.Custom => InDataFolder(path),
+            SpecialMark.AndroidRoot => path,
             SpecialMark.MyComputer => "/",
             SpecialMark.iOSPath => BrowserAddress.PlatformPicker,
             _ => SpecialFolder(Type),
@@ -97,6 +99,16 @@ public sealed class BookMark
             return persistent[..cut];
         }
         return Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    }
+
+    /// <summary>A relative path lies in the application's persistent data folder (so settings can name the app's own folders); others stay as they are.</summary>
+    private static string InDataFolder(string stored)
+    {
+        if (stored.Length == 0 || System.IO.Path.IsPathRooted(stored) || !Engine.HasServices)
+        {
+            return stored;
+        }
+        return System.IO.Path.Combine(Engine.Services.Application.PersistentDataPath, stored);
     }
 
     private static string SpecialFolder(SpecialMark kind)

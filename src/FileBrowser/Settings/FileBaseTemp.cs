@@ -1,3 +1,4 @@
+using System.Globalization;
 using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
@@ -5,14 +6,20 @@ using KitLens.Platform.UI.Controls;
 
 namespace TARVIKFileBrowser;
 
-/// <summary>One row of the browser's list: an icon, a label and the row's selection switch.</summary>
+/// <summary>One row of the browser's list (or one cell of its grid): an icon, a label, optionally the date and size, and the row's selection switch.</summary>
 public sealed class FileBaseTemp : Component
 {
-    /// <summary>The row's icon.</summary>
+    /// <summary>The row's icon; a photo's thumbnail in the grid.</summary>
     public Image? fIcon;
 
     /// <summary>The row's label.</summary>
     public Text? fText;
+
+    /// <summary>The modification date, where the row shows one.</summary>
+    public Text? fDate;
+
+    /// <summary>The size, where the row shows one (empty for folders).</summary>
+    public Text? fSize;
 
     private Toggle? fToggle;
 
@@ -30,6 +37,52 @@ public sealed class FileBaseTemp : Component
         {
             fText.Value = text;
         }
+    }
+
+    /// <summary>Shows a picture in place of the icon (a photo's thumbnail).</summary>
+    public void ShowPicture(Sprite picture)
+    {
+        if (fIcon is not null)
+        {
+            fIcon.Sprite = picture;
+        }
+    }
+
+    /// <summary>Fills the date and size columns from <paramref name="entry"/>, where the row has them.</summary>
+    public void ShowDetails(FileEntry entry)
+    {
+        if (fDate is not null)
+        {
+            DateTime modified = entry.LastWriteTimeUtc;
+            fDate.Value = modified == DateTime.MinValue ? string.Empty : modified.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        }
+        if (fSize is not null)
+        {
+            fSize.Value = entry.IsDirectory ? string.Empty : FormatSize(entry.Length);
+        }
+    }
+
+    /// <summary>A size as people read it: bytes up to 1 KB, then KB, MB and GB with one decimal below 10.</summary>
+    public static string FormatSize(long bytes)
+    {
+        if (bytes < 0)
+        {
+            return string.Empty;
+        }
+        if (bytes < 1024)
+        {
+            return bytes.ToString(CultureInfo.InvariantCulture) + " B";
+        }
+        string[] units = { "KB", "MB", "GB", "TB" };
+        double value = bytes;
+        int unit = -1;
+        while (value >= 1024 && unit < units.Length - 1)
+        {
+            value /= 1024;
+            unit++;
+        }
+        string number = value < 10 ? value.ToString("0.0", CultureInfo.InvariantCulture) : Math.Round(value).ToString(CultureInfo.InvariantCulture);
+        return number + " " + units[unit];
     }
 
     protected override void OnCreate() => fToggle = GetComponent<Toggle>();

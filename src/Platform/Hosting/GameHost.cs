@@ -73,6 +73,20 @@ public abstract class GameHost : IDisposable
         _loop.RunFrame(deltaTime, RealTime, DrawFrame);
     }
 
+    /// <summary>
+    /// Real seconds until the next frame has something to do (0: at once); infinity when only input can
+    /// change anything. A window host sleeps this long, or until an event comes.
+    /// </summary>
+    public double SecondsUntilWork() => _loop.SecondsUntilWork();
+
+
+    /// <summary>Called from any thread when work is posted to the main thread; a sleeping host wakes up on it.</summary>
+    protected Action? WakeUp
+    {
+        get => _state.MainThread.Posted;
+        set => _state.MainThread.Posted = value;
+    }
+
     /// <summary>Draws the current state into <see cref="LastFrame"/> now, whatever was requested.</summary>
     public SKBitmap DrawNow()
     {

@@ -17,6 +17,9 @@ public sealed class ScreenManager
 
     public int Count => _buildList.Count;
 
+    /// <summary>True while a requested screen has not replaced the current one yet (a background load still reading).</summary>
+    public bool IsLoading => _pending.Count > 0;
+
     public IReadOnlyList<IScreenSource> BuildList => _buildList;
 
     public void SetBuildList(IEnumerable<IScreenSource> screens)
@@ -42,6 +45,9 @@ public sealed class ScreenManager
             Swap(op, _buildList[buildIndex].Prepare());
         }
     }
+
+    /// <summary>True while a screen change waits to be carried out.</summary>
+    internal bool HasPending => _pending.Count > 0;
 
     internal void ApplyPending()
     {

@@ -18,12 +18,15 @@ public sealed class DetectionScreenRig : IDisposable
     public const int RequestFrames = 6000;
 
     private readonly string _previousServiceUrl;
+    private readonly string? _previousServiceKey;
 
-    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800)
+    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, string? serviceApiKey = null)
     {
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
+        _previousServiceKey = DetectionSettings.serviceApiKey;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
-        Host = new HeadlessHost(width, height);
+        DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
+        Host = new TestHost(width, height);
         // The screen tests read whole replies, which the app logs at debug level only.
         Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
         // A user who has answered the consent panels: they stay closed and leave the screen to its controls.
@@ -44,7 +47,7 @@ public sealed class DetectionScreenRig : IDisposable
     /// <summary>The app's assets as copied beside the tests.</summary>
     public static string AssetsRoot { get; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
 
     public Manager Manager { get; }
 
@@ -115,5 +118,6 @@ public sealed class DetectionScreenRig : IDisposable
     {
         Host.Dispose();
         DetectionSettings.serviceBaseUrl = _previousServiceUrl;
+        DetectionSettings.serviceApiKey = _previousServiceKey;
     }
 }

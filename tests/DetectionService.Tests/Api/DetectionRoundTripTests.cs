@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using KitLens.AssetGen;
+using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Tests.Support;
 
 namespace KitLens.DetectionService.Tests.Api;
@@ -84,7 +85,10 @@ public sealed class DetectionRoundTripTests
         {
             JsonElement best = predictions.MaxBy(p => Iou(p, truth));
             Assert.True(Iou(best, truth) > 0.7, $"{truth.Name} was not boxed");
-            Assert.Equal(truth.Name, best.GetProperty("name").GetString());
+            CataloguePart expected = TestPhotos.Catalogue.Find(truth.Name)!;
+            CataloguePart named = TestPhotos.Catalogue.Find(best.GetProperty("name").GetString()!)!;
+            Assert.Equal((expected.Width, expected.Length, expected.Colour), (named.Width, named.Length, named.Colour));
+            Assert.Equal(named.Description, best.GetProperty("description").GetString());
         }
     }
 

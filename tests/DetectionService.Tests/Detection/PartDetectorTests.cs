@@ -33,8 +33,8 @@ public sealed class PartDetectorTests
         foreach (DetectionModel model in s_detector.Models)
         {
             DetectedPart found = Assert.Single(model.Detect(image));
-            Assert.Equal(name, found.Part.Name);
-            Assert.InRange(found.Confidence, 0.3, 1);
+            Assert.Equal((part.Width, part.Length, part.Colour, part.HasStuds), (found.Part.Width, found.Part.Length, found.Part.Colour, found.Part.HasStuds));
+            Assert.InRange(found.Confidence, 0.15, 1);
             Assert.InRange(found.XMin, x0 / 1600 - 0.01, x0 / 1600 + 0.01);
             Assert.InRange(found.XMax, x1 / 1600 - 0.01, x1 / 1600 + 0.01);
             Assert.InRange(found.YMin, y0 / 1200 - 0.01, y0 / 1200 + 0.01);

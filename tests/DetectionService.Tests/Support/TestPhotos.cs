@@ -11,14 +11,14 @@ public static class TestPhotos
 
     public static PartCatalogue Catalogue => s_catalogue.Value;
 
-    /// <summary>A generated table photo (1600 x 1200 unless given) with the true boxes of its parts.</summary>
+    /// <summary>A generated table photo (1600 x 1200 unless given) of solid-coloured parts, with the true boxes of its parts.</summary>
     public static LabelledPhoto Scene(int seed, int width = 1600, int height = 1200)
     {
-        Scene scene = new SceneGenerator(Catalogue, seed).Next(width, height, 4, 8);
+        Scene scene = new SceneGenerator(Catalogue, seed).Next(width, height, new SceneOptions(4, 8) { TransparentShare = 0 });
         byte[] jpeg = SceneRenderer.RenderJpeg(scene, 85);
         var truth = scene.Parts.Select(p =>
         {
-            (double x0, double y0, double x1, double y1) = p.Bounds(scene.StudPitch);
+            (double x0, double y0, double x1, double y1) = scene.Bounds(p);
             return new TruthBox(p.Part.Name, p.Part.Colour.Name, x0 / width, y0 / height, x1 / width, y1 / height);
         }).ToList();
         return new LabelledPhoto($"scene-{seed}.jpg", jpeg, width, height, truth);

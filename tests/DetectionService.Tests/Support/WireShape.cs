@@ -20,7 +20,8 @@ public static class WireShape
             {
                 double confidence = Number(prediction, "confidence");
                 Assert.InRange(confidence, 0, 1);
-                Text(prediction, "name");
+                string name = Text(prediction, "name");
+                Assert.False(string.IsNullOrWhiteSpace(Text(prediction, "description")), $"{name} has no description");
                 Int32(prediction, "partClass");
                 double xmin = Number(prediction, "xmin");
                 double xmax = Number(prediction, "xmax");

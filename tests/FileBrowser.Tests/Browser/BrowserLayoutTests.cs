@@ -44,4 +44,28 @@ public sealed class BrowserLayoutTests
         Assert.Equal(new[] { "a.png", "b.jpg", "notes.txt" }, rig.Listed.Skip(2));
         Assert.Equal("Load file", rig.Browser.Title);
     }
+
+    [Fact]
+    public void TheGridShowsThumbnailsOfTheSamplePhotosAndRendersThem()
+    {
+        using var rig = new BrowserRig();
+        rig.Dir.Folder("holiday");
+        string[] samples = Directory.GetFiles(Path.Combine(AppAssets.Root, "Samples"), "*.jpg").Order().ToArray();
+        for (int i = 0; i < 24; i++)
+        {
+            File.Copy(samples[i % samples.Length], rig.Dir[$"brick {i + 1}.jpg"]);
+        }
+
+        rig.Open(rig.Settings(FileBrowserOpenOptions.LOAD, FileBrowserPlatform.PC, "*.jpg", "*.png"));
+        rig.Browser.SetGridView(true);
+        rig.Host.StepUntil(() => rig.Browser.Thumbnails.Count >= Math.Min(samples.Length, rig.Browser.ItemMap.Count - 1) && rig.Browser.Thumbnails.Pending == 0, 600, what: "the thumbnails");
+        rig.Host.Step(2);
+        rig.ClickRow(3);
+        rig.Host.StepUntil(() => rig.Browser.m_PreviewImage!.Enabled, 600, what: "the preview");
+        rig.Host.Step(2);
+        rig.Host.SavePng(Path.Combine(AppAssets.RenderFolder, "browser-grid.png"));
+
+        Assert.True(rig.Browser.IsGridView);
+        Assert.Equal("brick 3.jpg", rig.Browser.FileName);
+    }
 }

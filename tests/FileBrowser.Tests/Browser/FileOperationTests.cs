@@ -138,22 +138,74 @@ public sealed class FileOperationTests : IDisposable
         Assert.Contains(expected, _rig.Listed);
     }
 
-    [Fact]
-    public void RenamingOntoAnExistingNameClosesThePanelAndChangesNothing()
+    [Theory]
+    [InlineData("holiday")]
+    [InlineData("trips")]
+    public void RenamingOntoATakenNameSaysSoAndChangesNothing(string newName)
     {
         _rig.Dir.File("photo.jpg", "mine");
         _rig.Dir.File("holiday.jpg", "theirs");
+        _rig.Dir.Folder("trips.jpg");
         _rig.Open(_rig.Settings());
         Select("photo.jpg");
         B.OpenRenameFilePanel();
-        B.m_RenameFileInputfield!.Text = "holiday";
+        B.m_RenameFileInputfield!.Text = newName;
 
         B.RenameFile();
 
-        Assert.False(B.m_RenameFilePanel!.ActiveSelf);
+        Assert.True(B.m_RenameFilePanel!.ActiveSelf);
         Assert.Equal("mine", File.ReadAllText(_rig.Dir["photo.jpg"]));
         Assert.Equal("theirs", File.ReadAllText(_rig.Dir["holiday.jpg"]));
-        Assert.Empty(_popups);
+        Assert.Equal("A file or folder of that name exists already.", Assert.Single(_popups).Message);
+    }
+
+    [Fact]
+    public void AFolderIsRenamedWholeWithItsContents()
+    {
+        _rig.Dir.File("trip 2023/a.jpg", "photo");
+        _rig.Dir.Folder("taken");
+        _rig.Open(_rig.Settings());
+        Select("trip 2023");
+        Assert.True(B.m_RenameFile!.Interactable);
+        B.OpenRenameFilePanel();
+        Assert.Equal("trip 2023", B.m_RenameFileInputfield!.Text);
+
+        B.m_RenameFileInputfield.Text = "taken";
+        B.RenameFile();
+        Assert.Equal("A file or folder of that name exists already.", Assert.Single(_popups).Message);
+
+        B.m_RenameFileInputfield.Text = "Crete.2023";
+        B.RenameFile();
+
+        Assert.False(B.m_RenameFilePanel!.ActiveSelf);
+        Assert.Equal("photo", File.ReadAllText(_rig.Dir["Crete.2023/a.jpg"]));
+        Assert.False(Directory.Exists(_rig.Dir["trip 2023"]));
+        Assert.Equal(new[] { "Crete.2023", "taken" }, _rig.Listed);
+    }
+
+    [Fact]
+    public void EnterInANameFieldConfirmsItAndEscapeCancels()
+    {
+        _rig.Dir.File("photo.jpg");
+        _rig.Open(_rig.Settings());
+        B.m_NewFolderPanel!.SetActive(true);
+        _rig.Host.Step();
+        Assert.True(B.m_NewFolderInputfield!.IsFocused);
+        _rig.Host.TypeText("album");
+        _rig.Host.PressKey(KitLens.Platform.Input.Key.Return);
+        Assert.False(B.m_NewFolderPanel.ActiveSelf);
+        Assert.True(Directory.Exists(_rig.Dir["album"]));
+        Assert.True(B.m_FileBrowserPanel!.ActiveSelf);
+
+        B.SelectingID = IndexOf("photo.jpg");
+        B.OpenRenameFilePanel();
+        _rig.Host.Step();
+        _rig.Host.TypeText("ignored");
+        _rig.Host.PressKey(KitLens.Platform.Input.Key.Escape);
+
+        Assert.False(B.m_RenameFilePanel!.ActiveSelf);
+        Assert.True(File.Exists(_rig.Dir["photo.jpg"]));
+        Assert.True(B.m_FileBrowserPanel.ActiveSelf);
     }
 
     [Theory]
@@ -184,14 +236,25 @@ public sealed class FileOperationTests : IDisposable
 
         Select("report.txt");
         B.OpenDeletePanel();
-        Assert.Equal(B.DeleteWindowBaseMSG.Replace("{0}", "report.txt"), B.m_DeleteFolderMsg!.Value);
+        Assert.Equal("Delete the file “report.txt”? This cannot be undone.", B.m_DeleteFolderMsg!.Value);
         Assert.True(B.m_DeleteFolderPanel!.ActiveSelf);
 
         Select("old");
+        B.OpenDeletePanel();
+        Assert.Equal("Delete the folder “old” and everything in it? This cannot be undone.", B.m_DeleteFolderMsg.Value);
         B.DeleteFileFolder();
         Assert.False(Directory.Exists(_rig.Dir["old"]));
         Assert.False(B.m_DeleteFolderPanel.ActiveSelf);
         Assert.Equal(new[] { "report.txt" }, _rig.Listed);
+    }
+
+    [Fact]
+    public void TheDeleteButtonIsRedAndTheOthersAreNot()
+    {
+        KitLens.Platform.Mathematics.Color Face(string path) => B.m_DeleteFolderPanel!.Find(path)!.GetComponent<KitLens.Platform.UI.Image>()!.Color;
+        KitLens.Platform.Mathematics.Color delete = Face("Box/Delete");
+        Assert.True(delete.R > 0.7f && delete.G < 0.3f && delete.B < 0.3f, delete.ToString());
+        Assert.False(Face("Box/Cancel").R > 0.7f && Face("Box/Cancel").G < 0.3f);
     }
 
     [Fact]
@@ -232,8 +295,8 @@ public sealed class FileOperationTests : IDisposable
 
         B.ShareFile();
 
-        var sheet = (KitLens.Platform.Services.RecordingShareSheet)_rig.Host.TestServices.ShareSheet;
-        Assert.Equal(new KitLens.Platform.Services.ShareRequest(photo, null, "photo.png", "photo.png"), Assert.Single(sheet.Requests));
+        var sheet = (KitLens.Platform.Testing.RecordingShareSheet)_rig.Host.TestServices.ShareSheet;
+        Assert.Equal(new KitLens.Platform.Testing.ShareRequest(photo, null, "photo.png", "photo.png"), Assert.Single(sheet.Requests));
         Assert.True(_rig.Host.Log.Memory.Contains("Share result: Shared, selected app: test.share"));
     }
 }

@@ -31,8 +31,10 @@ public sealed class FolderListingTests : IDisposable
         // Only the selected option, split at ",".
         { false, new[] { "*.png", "*.jpg,*.jpeg" }, "*.jpg,*.jpeg", new[] { "b.jpg", "d.jpeg" } },
         { false, new[] { "*.png", "*." }, "*.", Array.Empty<string>() },
-        // Matching is case-sensitive here.
-        { false, new[] { "*.PNG" }, "*.PNG", Array.Empty<string>() },
+        // Letter case does not matter, in the pattern or in the name.
+        { false, new[] { "*.PNG" }, "*.PNG", new[] { "a.png", "c.png" } },
+        // The options of a combined "all types" caption are split at "," and trimmed.
+        { false, new[] { "*.png, *.jpeg" }, "*.png, *.jpeg", new[] { "a.png", "c.png", "d.jpeg" } },
         { false, new[] { "?.png" }, "?.png", new[] { "a.png", "c.png" } },
     };
 
@@ -51,6 +53,21 @@ public sealed class FolderListingTests : IDisposable
         List<string> patterns = FolderListing.Patterns(showAll, options, filter);
         int[] listedBy = names.Select(n => patterns.FindIndex(p => FolderListing.Matches(p, n))).ToArray();
         Assert.Equal(listedBy.Order(), listedBy);
+    }
+
+    [Fact]
+    public void APhotoNamedInCapitalsIsListedUnderTheLowerCaseType()
+    {
+        using var dir = new FolderFixture();
+        dir.File("SHOT.JPG");
+        dir.File("Pic.Jpg");
+        dir.File("note.JPG.txt");
+        var dirs = new List<FileEntry>();
+        var files = new List<FileEntry>();
+
+        Assert.True(FolderListing.Read(dir.Address, false, new[] { "*.jpg" }, "*.jpg", dirs, files));
+
+        Assert.Equal(new[] { "Pic.Jpg", "SHOT.JPG" }, files.Select(f => f.Name).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -167,11 +167,17 @@ public sealed class NavigationTests : IDisposable
         _rig.Dir.File("c.txt");
         _rig.Dir.Folder("f");
         _rig.Open(_rig.Settings(FileBrowserOpenOptions.LOAD, FileBrowserPlatform.PC, "*.png", "*.jpg"));
+        // The caption names what is listed: a first option holds every type.
+        Assert.Equal("*.png, *.jpg", B.CurrentSupportType);
+        Assert.Equal("*.png, *.jpg", B.m_FileTypeDropDpwn!.CaptionText!.Value);
         Assert.Equal(new[] { "f", "a.png", "b.jpg" }, _rig.Listed);
 
-        B.m_ShowAllSupportTypes = false;
-        B.m_FileTypeDropDpwn!.Value = 1;
+        // Each other option lists its own type only.
+        B.m_FileTypeDropDpwn.Value = 2;
         Assert.Equal(new[] { "f", "b.jpg" }, _rig.Listed);
+        Assert.Equal("*.jpg", B.m_FileTypeDropDpwn.CaptionText.Value);
+        B.m_FileTypeDropDpwn.Value = 1;
+        Assert.Equal(new[] { "f", "a.png" }, _rig.Listed);
 
         B.AddSupportFileFormat("*.,*.*", null);
         B.Refresh();

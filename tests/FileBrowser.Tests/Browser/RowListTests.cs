@@ -30,16 +30,25 @@ public sealed class RowListTests : IDisposable
     /// <summary>Scrolls so that <paramref name="down"/> is the fraction from the top (0) to the bottom (1).</summary>
     private void ScrollTo(float down) => B.OnMainContentScroll(new Vector2(0, 1 - down));
 
+    /// <summary>Items whose band of the content overlaps the view scrolled <paramref name="offset"/> units down.</summary>
+    private IEnumerable<int> InView(float offset, int items, float rowHeight)
+        => Enumerable.Range(0, items).Where(i => i * rowHeight < offset + B.ViewPortHeight && (i + 1) * rowHeight > offset);
+
+    private float Range(int items, float rowHeight) => (items * rowHeight) - B.ViewPortHeight;
+
     [Fact]
-    public void OnlyTheVisibleRowsPlusOneExistAtTheTopAndAtTheBottom()
+    public void OnlyTheRowsInTheListsRealViewExistAtTheTopAndAtTheBottom()
     {
         OpenWith(100);
-        Assert.Equal(Enumerable.Range(0, 14), RowIds);
+        // The shipped list is taller than the 306 units the row arithmetic used to assume.
+        Assert.True(B.ViewPortHeight > 400f, B.ViewPortHeight.ToString());
+        Assert.Equal(InView(0f, 100, 25f), RowIds);
         Assert.Equal(25f * 100, B.ContentHeight);
 
         ScrollTo(1f);
-        Assert.Equal(Enumerable.Range(87, 13), RowIds);
-        Assert.True(LiveRows <= 15);
+        Assert.Equal(InView(Range(100, 25f), 100, 25f), RowIds);
+        Assert.Equal(99, RowIds[^1]);
+        Assert.True(LiveRows <= (B.ViewPortHeight / 25f) + 3);
         Assert.Equal(B.GetItemInfo(99)!.Name, B.ItemMap[99].GetComponent<FileBaseTemp>()!.fText!.Value);
     }
 
@@ -47,15 +56,17 @@ public sealed class RowListTests : IDisposable
     public void ScrollingOneRowMovesOneRowThroughThePool()
     {
         OpenWith(100);
+        int[] top = RowIds;
         var first = B.ItemMap[0];
 
-        ScrollTo(1.5f / 87f);
+        ScrollTo(25.5f / Range(100, 25f));
 
-        Assert.Equal(Enumerable.Range(1, 14), RowIds);
-        Assert.Same(first, B.ItemMap[14]);
-        Assert.Equal(-25f * 14, B.ItemMap[14].Transform.AnchoredPosition.Y);
+        Assert.Equal(InView(25.5f, 100, 25f), RowIds);
+        Assert.Equal(top.Length, RowIds.Length);
+        Assert.Same(first, B.ItemMap[RowIds[^1]]);
+        Assert.Equal(-25f * RowIds[^1], B.ItemMap[RowIds[^1]].Transform.AnchoredPosition.Y);
         int live = LiveRows;
-        ScrollTo(1.6f / 87f);
+        ScrollTo(27f / Range(100, 25f));
         Assert.Equal(live, LiveRows);
     }
 

@@ -3,23 +3,23 @@ namespace TARVIKFileBrowser.Tests.Browser;
 public sealed class RowWindowTests
 {
     [Theory]
-    [InlineData(25f, 13)]
-    [InlineData(30f, 11)]
-    [InlineData(306f, 2)]
-    [InlineData(400f, 1)]
-    public void VisibleCountsTheRowsOfA306UnitViewPlusOne(float height, int visible)
-        => Assert.Equal(visible, RowWindow.Visible(height));
+    // offset, view height, line height, columns, items, first, last
+    [InlineData(0f, 464f, 28f, 1, 60, 0, 16)]
+    [InlineData(1216f, 464f, 28f, 1, 60, 43, 59)]
+    [InlineData(14f, 464f, 28f, 1, 60, 0, 17)]
+    [InlineData(28f, 464f, 28f, 1, 60, 1, 17)]
+    [InlineData(0f, 306f, 25f, 1, 5, 0, 4)]
+    [InlineData(0f, 306f, 25f, 1, 0, 0, -1)]
+    [InlineData(0f, 400f, 132f, 4, 10, 0, 9)]
+    [InlineData(140f, 300f, 132f, 4, 100, 4, 15)]
+    public void EveryItemAtLeastPartlyInViewHasARow(float offset, float view, float line, int columns, int items, int first, int last)
+        => Assert.Equal(new RowWindow(first, last), RowWindow.For(offset, view, line, columns, items));
 
     [Theory]
-    [InlineData(0f, 100, 0, 13)]
-    [InlineData(1f, 100, 87, 99)]
-    [InlineData(0.5f, 100, 43, 56)]
-    [InlineData(0f, 5, 0, 4)]
-    [InlineData(1f, 5, 0, 4)]
-    [InlineData(0f, 0, 0, -1)]
-    public void TheWindowFollowsTheScrollPosition(float scroll, int items, int first, int last)
-    {
-        int f = RowWindow.FirstIndex(scroll, items, 25f);
-        Assert.Equal(new RowWindow(first, last), RowWindow.For(f, items, 25f));
-    }
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1216f)]
+    [InlineData(0.5f, 608f)]
+    [InlineData(2f, 1216f)]
+    public void TheOffsetRunsFromTheTopToTheLastFullView(float scroll, float offset)
+        => Assert.Equal(offset, RowWindow.Offset(scroll, 60, 1, 28f, 464f), 3);
 }

@@ -68,6 +68,74 @@ public sealed class PhotoPickingTests : IDisposable
         Assert.False(_rig.Browser.m_FileBrowserPanel!.ActiveSelf);
     }
 
+    private void WriteJpeg(string name, byte shade)
+    {
+        byte[] jpeg = Texture2D.CreateFromPixels(32, 24, Enumerable.Repeat(new Color32(shade, 90, 40, 255), 32 * 24).ToArray()).EncodeToJPG(90);
+        File.WriteAllBytes(_rig.Dir[name], jpeg);
+    }
+
+    private void ClickWith(KitLens.Platform.Input.Key key, KitLens.Platform.Input.KeyModifiers modifier, params int[] rows)
+    {
+        KitLens.Platform.Engine.Input.Enqueue(new KitLens.Platform.Input.KeyEvent(key, Down: true, modifier));
+        _rig.Host.Step();
+        foreach (int row in rows)
+        {
+            _rig.Host.StepSeconds(0.5f);
+            _rig.ClickRow(row);
+        }
+        KitLens.Platform.Engine.Input.Enqueue(new KitLens.Platform.Input.KeyEvent(key, Down: false, KitLens.Platform.Input.KeyModifiers.None));
+        _rig.Host.Step();
+    }
+
+    private List<string> StripPaths()
+    {
+        _rig.Host.StepUntil(() => _strip.imagesData.Count == _strip.content!.Children.Count && _strip.imagesData.Count > 0, 300, what: "the thumbnails");
+        return _strip.imagesData.Select(d => Path.GetFileName(d.path)).ToList();
+    }
+
+    [Fact]
+    public void CtrlClickedPhotosAllJoinTheStripInListOrder()
+    {
+        WriteJpeg("a.jpg", 10);
+        WriteJpeg("c.jpg", 200);
+        WriteJpeg("b.jpg", 100);
+        _manager.OpenFileBrowser();
+        _rig.Host.Step();
+        Assert.Equal(new[] { "a.jpg", "b.jpg", "brick.jpg", "c.jpg" }, _rig.Listed);
+
+        _rig.ClickRow(3);
+        ClickWith(KitLens.Platform.Input.Key.LeftControl, KitLens.Platform.Input.KeyModifiers.Control, 0, 2, 1, 1);
+        Assert.Equal(new[] { 0, 2, 3 }, _rig.Browser.PickedIDs);
+        Assert.Equal(3, _rig.Browser.ItemMap.Values.Count(r => r.GetComponent<KitLens.Platform.UI.Controls.Toggle>()!.IsOn));
+        _rig.Browser.Submit();
+
+        Assert.Equal(new[] { "a.jpg", "brick.jpg", "c.jpg" }, StripPaths());
+        Assert.False(_rig.Browser.m_FileBrowserPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ShiftClickPicksTheRunAndAPlainClickStartsAgain()
+    {
+        WriteJpeg("a.jpg", 10);
+        WriteJpeg("c.jpg", 200);
+        _manager.OpenFileBrowser();
+        _rig.Host.Step();
+
+        _rig.ClickRow(0);
+        ClickWith(KitLens.Platform.Input.Key.LeftShift, KitLens.Platform.Input.KeyModifiers.Shift, 2);
+        Assert.Equal(new[] { 0, 1, 2 }, _rig.Browser.PickedIDs);
+        Assert.Equal("\"a.jpg\" \"brick.jpg\" \"c.jpg\"", _rig.Browser.FileName);
+
+        _rig.Host.StepSeconds(0.5f);
+        _rig.ClickRow(1);
+        Assert.Equal(new[] { 1 }, _rig.Browser.PickedIDs);
+        ClickWith(KitLens.Platform.Input.Key.LeftShift, KitLens.Platform.Input.KeyModifiers.Shift, 2);
+        Assert.Equal(new[] { 1, 2 }, _rig.Browser.PickedIDs);
+        _rig.Host.PressKey(KitLens.Platform.Input.Key.Return);
+
+        Assert.Equal(new[] { "brick.jpg", "c.jpg" }, StripPaths());
+    }
+
     [Fact]
     public void ClosingWithoutAChoiceAddsNothing()
     {

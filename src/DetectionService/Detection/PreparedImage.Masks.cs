@@ -1,0 +1,94 @@
+namespace KitLens.DetectionService.Detection;
+
+/// <summary>The photo's edges and the pixels that are not the table.</summary>
+public sealed partial class PreparedImage
+{
+    /// <summary>Darker than this share of the surface, a neutral pixel is too dark for a shadow of a part on a light table.</summary>
+    private const float DeepestShadow = 0.3f;
+
+    /// <summary>The radius that closes outlines into loops, in pixels; small enough for the finest scale.</summary>
+    public int OutlineClosing => Math.Max(1, (int)Math.Round(Math.Max(Width, Height) / 560.0));
+
+    /// <summary>
+    /// Pixels whose colour departs from the surface. A pixel that is only darker, with the surface's
+    /// own tint, may be a shadow or a grey part; it counts when it lies inside a closed outline of
+    /// sharp edges (a part's edge is sharp, a shadow's soft) or is darker than any shadow.
+    /// </summary>
+    private byte[] BuildForeground(DetectorSettings settings)
+    {
+        int w = Width;
+        int h = Height;
+        var mask = new byte[w * h];
+        byte[]? enclosed = null;
+        float threshold = (float)settings.ColourDeviation;
+        for (int i = 0; i < mask.Length; i++)
+        {
+            Ratio(i, out float r, out float g, out float b);
+            float deviation = Math.Max(Math.Abs(r - 1), Math.Max(Math.Abs(g - 1), Math.Abs(b - 1)));
+            if (deviation <= threshold)
+            {
+                continue;
+            }
+
+            float mean = (r + g + b) / 3;
+            float spread = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
+            bool neutralDarker = mean < 0.97f && spread < 0.085f * (mean + 0.3f);
+            if (!neutralDarker || mean < DeepestShadow)
+            {
+                mask[i] = 1;
+                continue;
+            }
+
+            enclosed ??= EnclosedByEdges();
+            mask[i] = enclosed[i];
+        }
+
+        // Opening drops speckle noise; filling closes the shaded stud rims of pale parts.
+        mask = MaskOperations.Dilate(MaskOperations.Erode(mask, w, h, 1), w, h, 1);
+        MaskOperations.FillHoles(mask, w, h);
+        return mask;
+    }
+
+    /// <summary>Pixels inside closed outlines of strong edges, outlines included.</summary>
+    public byte[] EnclosedByEdges()
+    {
+        int close = OutlineClosing;
+        byte[] closed = MaskOperations.Dilate(Edges, Width, Height, close);
+        MaskOperations.FillHoles(closed, Width, Height);
+        return MaskOperations.Erode(closed, Width, Height, close);
+    }
+
+    private byte[] FindEdges(double edgeThreshold)
+    {
+        int w = Width;
+        int h = Height;
+        byte[] rgb = Smoothed;
+        var edges = new byte[w * h];
+        float threshold = (float)edgeThreshold;
+        for (int y = 1; y < h - 1; y++)
+        {
+            for (int x = 1; x < w - 1; x++)
+            {
+                int i = y * w + x;
+                float strongest = 0;
+                for (int c = 0; c < 3; c++)
+                {
+                    int up = (i - w) * 3 + c;
+                    int mid = i * 3 + c;
+                    int down = (i + w) * 3 + c;
+                    int gx = rgb[up + 3] + 2 * rgb[mid + 3] + rgb[down + 3] - rgb[up - 3] - 2 * rgb[mid - 3] - rgb[down - 3];
+                    int gy = rgb[down - 3] + 2 * rgb[down] + rgb[down + 3] - rgb[up - 3] - 2 * rgb[up] - rgb[up + 3];
+                    float magnitude = MathF.Sqrt(gx * gx + gy * gy) / 4;
+                    strongest = Math.Max(strongest, magnitude);
+                }
+
+                if (strongest > threshold)
+                {
+                    edges[i] = 1;
+                }
+            }
+        }
+
+        return edges;
+    }
+}

@@ -1,0 +1,167 @@
+using KitLens.DetectionService.Catalogue;
+using KitLens.DetectionService.Detection;
+
+namespace KitLens.DetectionService.Identity;
+
+/// <summary>
+/// Names found parts after the catalogue; shared by every model, so that all of them name a part the
+/// same way. Size: the sides over the stud pitch measured on the photo (the part's own stud grid where
+/// it shows one, else the photo's pitch at that spot). Colour: the flat top's white-balanced colour
+/// against the palette in CIEDE2000. Kind: studs or none, how much of the top carries studs, round or
+/// square. Each is scored for every shape; the confidence falls where two shapes fit about as well
+/// (a brick and a plate look alike from above) or the colour lies between two palette entries.
+/// Thread-safe; one instance serves every photo.
+/// </summary>
+public sealed class PartIdentifier
+{
+    /// <summary>Stud-rim texture (share of inner pixels, times the pitch in pixels) of a fully studded top.</summary>
+    internal const double StuddedTexture = 4.0;
+
+    private readonly DetectorSettings _settings;
+
+    public PartIdentifier(PartCatalogue catalogue, DetectorSettings? settings = null)
+    {
+        Catalogue = catalogue;
+        _settings = settings ?? new DetectorSettings();
+        Colours = new ColourClassifier(catalogue.Colours);
+    }
+
+    public PartCatalogue Catalogue { get; }
+
+    /// <summary>The palette classifier used for every part's colour.</summary>
+    public ColourClassifier Colours { get; }
+
+    /// <summary>
+    /// Names the part inside a box of a prepared photo. The box is given as fractions of the photo
+    /// (0 = left or top edge, 1 = right or bottom, y counted downward), as detections report it. The
+    /// part is the largest set of connected non-table pixels in the box, its sides those of their
+    /// minimum-area rectangle. Returns null when the box holds no part pixels at all.
+    /// </summary>
+    public Identification? Identify(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
+    {
+        PixelRegion? region = LargestRegionIn(image, xMin, yMin, xMax, yMax);
+        if (region is null)
+        {
+            return null;
+        }
+
+        (double longSide, double shortSide) = RegionGeometry.FromContour(region, image.Width);
+        return Identify(image, region, longSide, shortSide);
+    }
+
+    /// <summary>Names a region whose sides a model has measured (in analysis pixels).</summary>
+    internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide) =>
+        Identify(RegionMeasurer.Measure(image, region, longSide, shortSide), image.Scale, image.BalancedSurface);
+
+    internal Identification Identify(PartMeasurement m, PhotoScale scale, (double R, double G, double B) table)
+    {
+        (double pitchAlong, double pitchAcross) = Pitches(m, scale);
+        double longStuds = m.LongSide / pitchAlong;
+        double shortStuds = m.ShortSide / pitchAcross;
+        double studLikeness = m.Texture * Math.Sqrt(pitchAlong * pitchAcross) / StuddedTexture;
+        double tolerance = _settings.SizeTolerance;
+
+        PartShape? best = null;
+        double bestCost = double.MaxValue;
+        double total = 0;
+        var kinds = new Dictionary<string, double>();
+        var costs = new double[Catalogue.Shapes.Count];
+        for (int s = 0; s < Catalogue.Shapes.Count; s++)
+        {
+            PartShape shape = Catalogue.Shapes[s];
+            double longError = Math.Log(Math.Max(1e-6, longStuds) / shape.Length) / tolerance;
+            double shortError = Math.Log(Math.Max(1e-6, shortStuds) / shape.Width) / tolerance;
+            double cost = longError * longError + shortError * shortError + KindCost(shape, studLikeness, m) + RoundCost(shape, m, pitchAlong);
+            costs[s] = cost;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = shape;
+            }
+        }
+
+        for (int s = 0; s < costs.Length; s++)
+        {
+            double weight = Math.Exp(-(costs[s] - bestCost) / 2);
+            total += weight;
+            PartShape shape = Catalogue.Shapes[s];
+            if (shape.Width == best!.Width && shape.Length == best.Length && shape.Round == best.Round)
+            {
+                kinds[shape.Kind] = kinds.GetValueOrDefault(shape.Kind) + weight;
+            }
+        }
+
+        double shapeConfidence = 1 / total;
+        double kindConfidence = kinds[best!.Kind] / Math.Max(1e-9, kinds.Values.Sum());
+        ColourMatch colour = Colours.Classify(CieLab.FromSrgb(m.R, m.G, m.B), table);
+        double outline = Math.Clamp((m.Solidity - 0.55) / 0.35, 0, 1);
+        double confidence = shapeConfidence * Math.Exp(-0.05 * bestCost) * colour.Confidence * (0.4 + 0.6 * outline);
+        return new Identification(
+            Catalogue.Find(best, colour.Colour),
+            Math.Round(Math.Clamp(confidence, 0, 1), 4),
+            longStuds,
+            shortStuds,
+            Math.Sqrt(pitchAlong * pitchAcross),
+            colour,
+            Math.Round(kindConfidence, 4));
+    }
+
+    /// <summary>
+    /// The pitch along and across the part: its own stud grid where that agrees with the photo's pitch
+    /// at the spot (a far-off reading is a harmonic or noise), else the photo's.
+    /// </summary>
+    private static (double Along, double Across) Pitches(PartMeasurement m, PhotoScale scale)
+    {
+        double local = scale.PitchAt(m.CentreX, m.CentreY);
+        bool Agrees(double period) => period > 0 && Math.Abs(Math.Log(period / local)) < 0.22;
+        double along = Agrees(m.Grid.Along) ? m.Grid.Along : 0;
+        double across = Agrees(m.Grid.Across) ? m.Grid.Across : 0;
+        if (along == 0 && across == 0)
+        {
+            return (local, local);
+        }
+
+        return (along > 0 ? along : across, across > 0 ? across : along);
+    }
+
+    /// <summary>How well the stud evidence fits the shape: a tile shows no rims, a slope a share of a brick's.</summary>
+    private static double KindCost(PartShape shape, double studLikeness, PartMeasurement m)
+    {
+        double expected = shape.StudCoverage;
+        double seen = Math.Min(1.5, studLikeness);
+        if (m.Grid.Strength >= StudGrid.MinimumStrength)
+        {
+            seen = Math.Max(seen, 0.5);
+        }
+
+        double error = (seen - expected) / 0.22;
+        return error * error;
+    }
+
+    private static double RoundCost(PartShape shape, PartMeasurement m, double pitch)
+    {
+        double expected = shape.Round ? Math.PI / 4 : 0.97;
+        double tolerance = 0.05 + 1.5 / Math.Max(1, pitch);
+        double error = (m.Roundness - expected) / tolerance;
+        return error * error;
+    }
+
+    private static PixelRegion? LargestRegionIn(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
+    {
+        int x0 = Math.Clamp((int)Math.Floor(xMin * image.Width), 0, image.Width - 1);
+        int x1 = Math.Clamp((int)Math.Ceiling(xMax * image.Width), x0 + 1, image.Width);
+        int y0 = Math.Clamp((int)Math.Floor(yMin * image.Height), 0, image.Height - 1);
+        int y1 = Math.Clamp((int)Math.Ceiling(yMax * image.Height), y0 + 1, image.Height);
+        var mask = new byte[image.Width * image.Height];
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = y * image.Width + x;
+                mask[i] = image.Foreground[i];
+            }
+        }
+
+        return MaskOperations.FindRegions(mask, image.Width, image.Height, 4).MaxBy(r => r.Area);
+    }
+}

@@ -1,0 +1,41 @@
+namespace KitLens.DetectionService.Identity;
+
+/// <summary>
+/// The stud pitch of one photo, measured from the photo itself: a typical pitch and, where the view is
+/// tilted, how the pitch changes across the photo (nearer parts look bigger).
+/// </summary>
+public sealed class PhotoScale
+{
+    private readonly double _a;
+    private readonly double _bx;
+    private readonly double _by;
+    private readonly int _width;
+    private readonly int _height;
+
+    internal PhotoScale(double pitch, PitchSource source, int width, int height, double bx = 0, double by = 0)
+    {
+        Pitch = pitch;
+        Source = source;
+        _a = pitch;
+        _bx = bx;
+        _by = by;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>The typical distance between stud centres, in analysis pixels.</summary>
+    public double Pitch { get; }
+
+    /// <summary>What the pitch was measured from.</summary>
+    public PitchSource Source { get; }
+
+    /// <summary>Stud pitches across the photo's long side.</summary>
+    public double StudsAcross => Math.Max(_width, _height) / Pitch;
+
+    /// <summary>The pitch at a spot of the photo (analysis pixels), from the fitted trend across the photo.</summary>
+    public double PitchAt(double x, double y)
+    {
+        double local = _a + _bx * (x / _width - 0.5) + _by * (y / _height - 0.5);
+        return Math.Clamp(local, 0.6 * Pitch, 1.6 * Pitch);
+    }
+}

@@ -1,0 +1,188 @@
+using KitLens.DetectionService.Detection;
+
+namespace KitLens.DetectionService.Identity;
+
+/// <summary>
+/// Measures a photo's stud pitch. First from the stud grids on the parts' tops (weighted median of the
+/// parts' own periods, with a linear trend across the photo when enough parts show one, as on a tilted
+/// view); failing that from the parts' sides, which are whole numbers of pitches; failing that the
+/// configured number of studs across the photo is assumed.
+/// </summary>
+internal static class StudPitchEstimator
+{
+    public static PhotoScale Estimate(PreparedImage image, IReadOnlyList<PixelRegion> regions, DetectorSettings settings)
+    {
+        int longSide = Math.Max(image.Width, image.Height);
+        (double minPitch, double maxPitch) = PitchRange(longSide, settings);
+        var readings = new List<(double X, double Y, double Period, double Weight)>();
+        var sides = new List<double>();
+        foreach (PixelRegion region in regions)
+        {
+            if (region.Area > 0.25 * image.Width * image.Height)
+            {
+                continue;
+            }
+
+            (double longSide2, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
+            if (shortSide >= 0.6 * minPitch)
+            {
+                sides.Add(longSide2);
+                sides.Add(shortSide);
+            }
+
+            StudGridReading reading = StudGrid.Read(image, region, minPitch, maxPitch);
+            if (reading.Period > 0)
+            {
+                (double x, double y, _) = StudGrid.Axes(region, image.Width);
+                // Weighted by clarity alone: a short false period (noise, compression blocks) fits many times into any part.
+                readings.Add((x, y, reading.Period, reading.Strength * reading.Strength));
+            }
+        }
+
+        if (readings.Count > 0)
+        {
+            return FromStuds(readings, image.Width, image.Height);
+        }
+
+        double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
+        return fromEdges > 0
+            ? new PhotoScale(fromEdges, PitchSource.Edges, image.Width, image.Height)
+            : new PhotoScale(longSide / settings.StudsAcrossLongSide, PitchSource.Assumed, image.Width, image.Height);
+    }
+
+    /// <summary>The pitches, in analysis pixels, that the studs-across range allows on a photo.</summary>
+    public static (double Min, double Max) PitchRange(int longSide, DetectorSettings settings) =>
+        (Math.Max(4, longSide / settings.MostStudsAcross), longSide / settings.FewestStudsAcross);
+
+    private static PhotoScale FromStuds(List<(double X, double Y, double Period, double Weight)> readings, int width, int height)
+    {
+        double median = WeightedMedian(readings.Select(r => (r.Period, r.Weight)).ToList());
+
+        // Readings at twice or half the common period are a harmonic or a part of another kind; leave them out.
+        var kept = readings.Where(r => Math.Abs(Math.Log(r.Period / median)) < 0.25).ToList();
+        if (kept.Count < 4)
+        {
+            return new PhotoScale(median, PitchSource.Studs, width, height);
+        }
+
+        // Weighted least squares of pitch = a + bx·x + by·y (x, y from -0.5 to 0.5).
+        double[,] normal = new double[3, 4];
+        foreach ((double x, double y, double period, double weight) in kept)
+        {
+            double[] terms = [1, x / width - 0.5, y / height - 0.5];
+            for (int r = 0; r < 3; r++)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    normal[r, c] += weight * terms[r] * terms[c];
+                }
+
+                normal[r, 3] += weight * terms[r] * period;
+            }
+        }
+
+        double[]? solution = Solve3(normal);
+        if (solution is null || solution[0] <= 0)
+        {
+            return new PhotoScale(median, PitchSource.Studs, width, height);
+        }
+
+        // A trend supported by parts clustered in one corner is not trusted far beyond them.
+        double bx = Math.Clamp(solution[1], -0.6 * solution[0], 0.6 * solution[0]);
+        double by = Math.Clamp(solution[2], -0.6 * solution[0], 0.6 * solution[0]);
+        return new PhotoScale(solution[0], PitchSource.Studs, width, height, bx, by);
+    }
+
+    /// <summary>
+    /// A pitch of which the sides are close to whole multiples. Every fraction of the true pitch fits
+    /// as well, and a few parts fit several pitches, so among the pitches that fit the one nearest the
+    /// usual scale (<paramref name="usual"/>) is taken.
+    /// </summary>
+    private static double FromEdges(List<double> sides, double minPitch, double maxPitch, double usual)
+    {
+        if (sides.Count < 2)
+        {
+            return 0;
+        }
+
+        double best = 0;
+        double bestScore = 0;
+        for (double pitch = maxPitch; pitch >= minPitch; pitch *= 0.99)
+        {
+            double fit = 0;
+            foreach (double side in sides)
+            {
+                double studs = side / pitch;
+                double off = studs < 0.75 ? 1 : Math.Abs(studs - Math.Round(studs)) / Math.Max(1, Math.Round(studs) * 0.15);
+                fit += Math.Exp(-off * off * 8);
+            }
+
+            fit /= sides.Count;
+            double prior = Math.Log(pitch / usual);
+            double score = fit * Math.Exp(-prior * prior / 0.5);
+            if (fit > 0.8 && score > bestScore)
+            {
+                bestScore = score;
+                best = pitch;
+            }
+        }
+
+        return best;
+    }
+
+    private static double WeightedMedian(List<(double Value, double Weight)> values)
+    {
+        values.Sort((a, b) => a.Value.CompareTo(b.Value));
+        double half = values.Sum(v => v.Weight) / 2;
+        double running = 0;
+        foreach ((double value, double weight) in values)
+        {
+            running += weight;
+            if (running >= half)
+            {
+                return value;
+            }
+        }
+
+        return values[^1].Value;
+    }
+
+    private static double[]? Solve3(double[,] m)
+    {
+        for (int col = 0; col < 3; col++)
+        {
+            int pivot = col;
+            for (int r = col + 1; r < 3; r++)
+            {
+                if (Math.Abs(m[r, col]) > Math.Abs(m[pivot, col]))
+                {
+                    pivot = r;
+                }
+            }
+
+            if (Math.Abs(m[pivot, col]) < 1e-9)
+            {
+                return null;
+            }
+
+            for (int c = 0; c < 4; c++)
+            {
+                (m[col, c], m[pivot, c]) = (m[pivot, c], m[col, c]);
+            }
+
+            for (int r = 0; r < 3; r++)
+            {
+                if (r != col)
+                {
+                    double factor = m[r, col] / m[col, col];
+                    for (int c = col; c < 4; c++)
+                    {
+                        m[r, c] -= factor * m[col, c];
+                    }
+                }
+            }
+        }
+
+        return [m[0, 3] / m[0, 0], m[1, 3] / m[1, 1], m[2, 3] / m[2, 2]];
+    }
+}
