@@ -4,6 +4,7 @@ using KitLens.Platform.Diagnostics;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
 using KitLens.Platform.Scene;
+using KitLens.Platform.Services;
 using KitLens.Platform.UI;
 
 namespace KitLens.Detection.Tests.Support;
@@ -19,11 +20,16 @@ public sealed class DetectionScreenRig : IDisposable
 
     private readonly string _previousServiceUrl;
 
-    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800)
+    /// <param name="services">Replaces the host's test services before the screen loads (for example with a desktop camera); null keeps them.</param>
+    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, Func<TestPlatformServices, PlatformServices>? services = null)
     {
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
         Host = new HeadlessHost(width, height);
+        if (services is not null)
+        {
+            Host.InstallServices(services(Host.TestServices));
+        }
         // The screen tests read whole replies, which the app logs at debug level only.
         Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
         // A user who has answered the consent panels: they stay closed and leave the screen to its controls.
