@@ -45,6 +45,7 @@ public sealed class DetectionScreenHost : IDisposable
 
         _service = Task.Run(() => EmbeddedDetectionService.StartAsync(Path.Combine(Folder, "service"), 0)).GetAwaiter().GetResult();
         DetectionSettings.serviceBaseUrl = _service.BaseUrl.TrimEnd('/');
+        DetectionSettings.serviceApiKey = _service.Secret;
         Host = new HeadlessHost(1280, 800);
         var content = new LayoutContent(Path.Combine(AppContext.BaseDirectory, "Assets"), AppModules.Assemblies);
         KitLens.Platform.Engine.Screens.SetBuildList([content.Screen("Detection.json")]);

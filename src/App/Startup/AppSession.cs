@@ -72,6 +72,7 @@ public sealed class AppSession : IDisposable
             _host.Log.Info($"Detection service running at {_service.BaseUrl} (data in {data})");
         }
         DetectionSettings.serviceBaseUrl = serviceUrl.TrimEnd('/');
+        DetectionSettings.serviceApiKey = _service?.Secret ?? NullIfBlank(Settings.serviceApiKey);
         DetectionSettings.debugSamplesFolder = NullIfBlank(Settings.debugSamplesFolder);
         DetectionSettings.snapshotFolder = NullIfBlank(Settings.snapshotFolder);
         CheckForUpdate.UpdateServerAddress = NullIfBlank(Settings.updateServerUrl);

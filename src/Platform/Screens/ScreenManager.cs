@@ -17,6 +17,9 @@ public sealed class ScreenManager
 
     public int Count => _buildList.Count;
 
+    /// <summary>True while a requested screen has not replaced the current one yet (a background load still reading).</summary>
+    public bool IsLoading => _pending.Count > 0;
+
     public IReadOnlyList<IScreenSource> BuildList => _buildList;
 
     public void SetBuildList(IEnumerable<IScreenSource> screens)

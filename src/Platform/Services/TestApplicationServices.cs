@@ -68,10 +68,13 @@ public sealed class TestApplicationServices : IApplicationServices
 
     public bool GetKey(Key key) => _keysHeld.Contains(key);
 
+    /// <summary>What <see cref="OpenUrl"/> answers, as a desktop without a browser would when false.</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
     public bool OpenUrl(string url)
     {
         _openedUrls.Add(url);
-        return true;
+        return CanOpenUrls;
     }
 
     public void Quit(int exitCode = 0)

@@ -19,12 +19,15 @@ public sealed class DetectionScreenRig : IDisposable
     public const int RequestFrames = 6000;
 
     private readonly string _previousServiceUrl;
+    private readonly string? _previousServiceKey;
 
     /// <param name="services">Replaces the host's test services before the screen loads (for example with a desktop camera); null keeps them.</param>
-    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, Func<TestPlatformServices, PlatformServices>? services = null)
+    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, string? serviceApiKey = null, Func<TestPlatformServices, PlatformServices>? services = null)
     {
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
+        _previousServiceKey = DetectionSettings.serviceApiKey;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
+        DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
         Host = new HeadlessHost(width, height);
         if (services is not null)
         {
@@ -121,5 +124,6 @@ public sealed class DetectionScreenRig : IDisposable
     {
         Host.Dispose();
         DetectionSettings.serviceBaseUrl = _previousServiceUrl;
+        DetectionSettings.serviceApiKey = _previousServiceKey;
     }
 }

@@ -56,7 +56,7 @@ public sealed class OperationsTests
         try
         {
             EmbeddedDetectionService service = await EmbeddedDetectionService.StartAsync(folder, 0);
-            using var client = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
+            using HttpClient client = ServiceFixture.NewClient(service);
             var body = new HeldBackContent(Uploads.Form(("images[]", "late.jpg", TestPhotos.Plain(400, 300, SKEncodedImageFormat.Jpeg))));
             Task<(int Status, JsonElement Body)> request = Uploads.PostDetectAsync(client, body);
             await body.HalfSent;
@@ -71,7 +71,7 @@ public sealed class OperationsTests
             Assert.False(stoppedEarly);
             Assert.Equal(200, status);
             await using EmbeddedDetectionService restarted = await EmbeddedDetectionService.StartAsync(folder, 0);
-            using var again = new HttpClient { BaseAddress = new Uri(restarted.BaseUrl) };
+            using HttpClient again = ServiceFixture.NewClient(restarted);
             (int storeStatus, _) = await Uploads.GetJsonAsync(again, "store/" + reply.GetProperty("tid").GetString());
             Assert.Equal(200, storeStatus);
         }
