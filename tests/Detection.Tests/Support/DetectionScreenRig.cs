@@ -28,7 +28,7 @@ public sealed class DetectionScreenRig : IDisposable
         _previousServiceKey = DetectionSettings.serviceApiKey;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
         DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
-        Host = new HeadlessHost(width, height);
+        Host = new TestHost(width, height);
         if (services is not null)
         {
             Host.InstallServices(services(Host.TestServices));
@@ -53,7 +53,7 @@ public sealed class DetectionScreenRig : IDisposable
     /// <summary>The app's assets as copied beside the tests.</summary>
     public static string AssetsRoot { get; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
 
     public Manager Manager { get; }
 
