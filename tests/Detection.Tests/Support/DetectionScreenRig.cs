@@ -21,8 +21,10 @@ public sealed class DetectionScreenRig : IDisposable
     private readonly string _previousServiceUrl;
     private readonly string? _previousServiceKey;
 
+    /// <param name="preferences">Integer preferences the user has from earlier runs, set before the screen loads.</param>
     /// <param name="services">Replaces the host's test services before the screen loads (for example with a desktop camera); null keeps them.</param>
-    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, string? serviceApiKey = null, Func<TestPlatformServices, PlatformServices>? services = null)
+    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, string? serviceApiKey = null,
+        IReadOnlyDictionary<string, int>? preferences = null, Func<TestPlatformServices, PlatformServices>? services = null)
     {
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
         _previousServiceKey = DetectionSettings.serviceApiKey;
@@ -38,6 +40,10 @@ public sealed class DetectionScreenRig : IDisposable
         // A user who has answered the consent panels: they stay closed and leave the screen to its controls.
         Host.TestServices.Preferences.SetInt("privacy_policy", 1);
         Host.TestServices.Preferences.SetInt("terms_usage", 1);
+        foreach ((string key, int value) in preferences ?? new Dictionary<string, int>())
+        {
+            Host.TestServices.Preferences.SetInt(key, value);
+        }
         var content = new LayoutContent(AssetsRoot, AppModules.Assemblies);
         // The detection screen alone: the app's start and splash screens come before it in the build list.
         Engine.Screens.SetBuildList([content.Screen("Detection.json")]);
