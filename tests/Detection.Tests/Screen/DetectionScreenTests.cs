@@ -37,10 +37,12 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     {
         Assert.NotEmpty(datum.predictions);
         Assert.Equal(datum.predictions.Select(p => p.GetName()), rig.Boxes.Select(b => b.Name));
-        Assert.Equal(datum.predictions.Select(p => p.GetName()),
-            rig.Boxes.Select(b => b.GetComponentInChildren<Text>(includeInactive: true)!.Value));
+        // Labels and rows read as words: the part's description and its confidence.
+        Assert.Equal(datum.predictions.Select(p => PartLook.Describe(p) + "  " + PartLook.Percent(p.confidence)),
+            rig.Boxes.Select(b => b.GetComponent<DetectionBox>()!.label!.Value));
         Assert.Equal(datum.predictions.Select(p => p.name), rig.Rows.Select(r => r.prediction!.name));
-        Assert.Equal(datum.predictions.Select(p => p.name), rig.Rows.Select(r => r.myNameText!.Value));
+        Assert.Equal(datum.predictions.Select(PartLook.Describe), rig.Rows.Select(r => r.myNameText!.Value));
+        Assert.All(rig.Rows, r => Assert.StartsWith(PartLook.Percent(r.prediction!.confidence), r.detailText!.Value));
 
         RectTransform area = rig.Area.Transform;
         Vector2 size = area.ComputedSize;
