@@ -70,6 +70,7 @@ public abstract class GameHost : IDisposable
     public void RunFrame(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Engine.BindMainThread();
         _loop.RunFrame(deltaTime, RealTime, DrawFrame);
     }
 
