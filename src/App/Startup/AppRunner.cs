@@ -159,9 +159,16 @@ public sealed class AppRunner
         while (!Done())
         {
             host.RunFrame(HeadlessHost.DefaultDelta);
-            frame++;
             AppKeys(host);
             runner?.AfterFrame();
+            if (Engine.Screens.IsLoading)
+            {
+                // Headless frames run faster than real time: a frame spent waiting for a screen that is still
+                // being read does not count, so "--frames N" shows the same screens as a window would.
+                Thread.Sleep(1);
+                continue;
+            }
+            frame++;
         }
     }
 }
