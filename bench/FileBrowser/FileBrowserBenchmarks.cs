@@ -3,6 +3,7 @@ using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
 using KitLens.Platform.UI;
 using TARVIKFileBrowser;
+using KitLens.Platform.Testing;
 
 namespace KitLens.Bench.FileBrowser;
 
@@ -18,7 +19,7 @@ public class FileBrowserBenchmarks
     private const int FileCount = 100_000;
 
     private string _folder = null!;
-    private HeadlessHost _host = null!;
+    private TestHost _host = null!;
     private TARVIKFileBrowser.FileBrowser _browser = null!;
     private int _step;
 
@@ -33,7 +34,7 @@ public class FileBrowserBenchmarks
         }
         string assets = FindAssets();
         FontLibrary.Folder = Path.Combine(assets, "Fonts");
-        _host = new HeadlessHost(1280, 800);
+        _host = new TestHost(1280, 800);
         var content = new LayoutContent(assets, [typeof(TARVIKFileBrowser.FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly]);
         content.Load("Templates/FileBrowser/FileBrowser.json");
         _browser = TARVIKFileBrowser.FileBrowser.instance!;

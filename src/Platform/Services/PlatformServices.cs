@@ -2,7 +2,7 @@ namespace KitLens.Platform.Services;
 
 /// <summary>
 /// Every platform service the app reaches, as one bundle that the host installs in
-/// <see cref="Engine.Services"/>. Build it with <see cref="CreateDesktop"/> or <see cref="CreateForTests"/>,
+/// <see cref="Engine.Services"/>. Build it with <see cref="CreateDesktop"/> (tests use the testing assembly's stand-ins),
 /// or with the constructor to mix implementations.
 /// </summary>
 public class PlatformServices
@@ -88,13 +88,6 @@ public class PlatformServices
             CreateDesktopWindowFunctions(),
             new SharedRandom());
     }
-
-    /// <summary>
-    /// Test services with their folders under <paramref name="rootFolder"/> ("persistent", "assets", "cache"),
-    /// preferences in a file there, a random generator seeded with 12345, and scripted or recording stand-ins
-    /// for everything that would reach the OS. See <see cref="TestPlatformServices"/> for the typed parts.
-    /// </summary>
-    public static TestPlatformServices CreateForTests(string rootFolder) => new(rootFolder);
 
     private static IWindowFunctions CreateDesktopWindowFunctions()
     {

@@ -60,6 +60,7 @@ public sealed class OperationsTests
             var body = new HeldBackContent(Uploads.Form(("images[]", "late.jpg", TestPhotos.Plain(400, 300, SKEncodedImageFormat.Jpeg))));
             Task<(int Status, JsonElement Body)> request = Uploads.PostDetectAsync(client, body);
             await body.HalfSent;
+            await WaitUntilInFlightAsync(client);
 
             Task stopping = service.DisposeAsync().AsTask();
             await WaitUntilRefusedAsync(service.Port);
@@ -79,6 +80,28 @@ public sealed class OperationsTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Waits until the service itself counts the upload as a request in flight (headers read).</summary>
+    private static async Task WaitUntilInFlightAsync(HttpClient client)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            string metrics = await client.GetStringAsync("metrics");
+            bool inFlight = metrics.Split('\n').Any(l =>
+                l.StartsWith("http_server_active_requests{", StringComparison.Ordinal)
+                && l.Contains("http_request_method=\"POST\"")
+                && l.Split(' ')[1] == "1");
+            if (inFlight)
+            {
+                return;
+            }
+
+            await Task.Delay(50);
+        }
+
+        Assert.Fail("the held-back upload never became a request in flight");
     }
 
     private static async Task WaitUntilRefusedAsync(int port)

@@ -91,8 +91,8 @@ public sealed class ApplicationServicesTests : IDisposable
     [Fact]
     public void The_test_bundle_has_seeded_random_and_file_preferences_under_its_root()
     {
-        TestPlatformServices services = PlatformServices.CreateForTests(_folder.Path);
-        TestPlatformServices again = PlatformServices.CreateForTests(_folder.File("other"));
+        TestPlatformServices services = new TestPlatformServices(_folder.Path);
+        TestPlatformServices again = new TestPlatformServices(_folder.File("other"));
 
         Assert.Equal(
             Enumerable.Range(0, 5).Select(_ => services.Random.Range(0, 9)),

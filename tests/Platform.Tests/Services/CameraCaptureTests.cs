@@ -9,7 +9,7 @@ namespace KitLens.Platform.Tests.Services;
 [Collection("Engine")]
 public sealed class CameraCaptureTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly TempFolder _cache = new();
     private readonly List<string> _events = new();
 

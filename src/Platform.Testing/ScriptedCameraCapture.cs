@@ -1,6 +1,7 @@
 using KitLens.Platform.Media;
+using KitLens.Platform.Services;
 
-namespace KitLens.Platform.Services;
+namespace KitLens.Platform.Testing;
 
 /// <summary>
 /// A camera for tests: each <see cref="TakePhoto"/> takes the next scripted outcome and raises its event on

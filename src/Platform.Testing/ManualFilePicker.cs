@@ -1,4 +1,6 @@
-namespace KitLens.Platform.Services;
+using KitLens.Platform.Services;
+
+namespace KitLens.Platform.Testing;
 
 /// <summary>
 /// A picker for tests: requests wait until the test completes them with <see cref="CompletePick"/> or

@@ -1,7 +1,8 @@
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
+using KitLens.Platform.Services;
 
-namespace KitLens.Platform.Services;
+namespace KitLens.Platform.Testing;
 
 /// <summary>A feed for tests whose frames the test pushes.</summary>
 public sealed class ScriptedLiveCamera : ILiveCamera

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace KitLens.DetectionService.Tests.Support;
+namespace KitLens.TestSupport;
 
 /// <summary>
-/// The stand-alone service in a child process of its own (the build beside the tests), listening on a
-/// free loopback port; settings are passed as environment variables, as an operator would.
+/// The stand-alone detection service in a child process of its own (the build beside the caller), on a
+/// free loopback port; settings are passed as environment variables, as an operator would. For tests
+/// and benchmarks that need several instances or must kill one.
 /// </summary>
 public sealed partial class ServiceProcess : IAsyncDisposable
 {
@@ -25,19 +26,50 @@ public sealed partial class ServiceProcess : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    /// <summary>Starts an instance and returns once it reports ready.</summary>
-    public static async Task<ServiceProcess> StartAsync(IReadOnlyDictionary<string, string> settings)
+    /// <summary>Resident memory of the process now, in bytes.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
+    /// <summary>The most resident memory the process has had, in bytes.</summary>
+    public long PeakResidentBytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.PeakWorkingSet64;
+        }
+    }
+
+    /// <summary>
+    /// Starts an instance and returns once it reports ready. <paramref name="cores"/>, when given, pins
+    /// the process to those processor numbers from its first instruction (taskset), so the runtime sizes
+    /// itself to them.
+    /// </summary>
+    public static async Task<ServiceProcess> StartAsync(IReadOnlyDictionary<string, string> settings, IReadOnlyList<int>? cores = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "kitlens-instance-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string dotnet = Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
+        var start = new ProcessStartInfo(cores is null ? dotnet : "taskset")
         {
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cores is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(string.Join(',', cores));
+            start.ArgumentList.Add(dotnet);
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KitLens.DetectionService.dll"));
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add("http://127.0.0.1:0");

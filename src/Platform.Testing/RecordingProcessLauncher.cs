@@ -1,4 +1,6 @@
-namespace KitLens.Platform.Services;
+using KitLens.Platform.Services;
+
+namespace KitLens.Platform.Testing;
 
 /// <summary>
 /// A launcher for tests: records every start and starts nothing. Paths in <see cref="MissingPrograms"/>

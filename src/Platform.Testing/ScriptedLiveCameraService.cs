@@ -1,4 +1,6 @@
-namespace KitLens.Platform.Services;
+using KitLens.Platform.Services;
+
+namespace KitLens.Platform.Testing;
 
 /// <summary>Cameras for tests: the devices given (none by default); opening one returns a <see cref="ScriptedLiveCamera"/>.</summary>
 public sealed class ScriptedLiveCameraService : ILiveCameraService

@@ -1,7 +1,8 @@
 using KitLens.Platform.Input;
 using KitLens.Platform.Mathematics;
+using KitLens.Platform.Services;
 
-namespace KitLens.Platform.Services;
+namespace KitLens.Platform.Testing;
 
 /// <summary>
 /// Application services for tests: every answer is a settable property, and requests to the OS (open an

@@ -1,12 +1,18 @@
-namespace KitLens.Platform.Services;
+using KitLens.Platform.Services;
 
-/// <summary>The bundle of <see cref="PlatformServices.CreateForTests"/>, with each stand-in reachable by its own type.</summary>
+namespace KitLens.Platform.Testing;
+
+/// <summary>
+/// Services for tests: folders under one root folder, preferences in a file there, a random generator seeded
+/// with <see cref="RandomSeed"/>, and scripted or recording stand-ins for everything that would reach the OS,
+/// each reachable by its own type.
+/// </summary>
 public sealed class TestPlatformServices : PlatformServices
 {
     /// <summary>The seed of <see cref="PlatformServices.Random"/>.</summary>
     public const int RandomSeed = 12345;
 
-    internal TestPlatformServices(string rootFolder)
+    public TestPlatformServices(string rootFolder)
         : this(AppFolders.UnderRoot(rootFolder))
     {
     }

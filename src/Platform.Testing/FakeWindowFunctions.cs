@@ -1,4 +1,6 @@
-namespace KitLens.Platform.Services;
+using KitLens.Platform.Services;
+
+namespace KitLens.Platform.Testing;
 
 /// <summary>Windows for tests: the test opens windows by title; every call is recorded in order.</summary>
 public sealed class FakeWindowFunctions : IWindowFunctions

@@ -1,6 +1,7 @@
 using KitLens.Platform.Media;
+using KitLens.Platform.Services;
 
-namespace KitLens.Platform.Services;
+namespace KitLens.Platform.Testing;
 
 /// <summary>One scripted end of a capture for <see cref="ScriptedCameraCapture"/>.</summary>
 public abstract record CameraOutcome

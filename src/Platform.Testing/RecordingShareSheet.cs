@@ -1,4 +1,6 @@
-namespace KitLens.Platform.Services;
+using KitLens.Platform.Services;
+
+namespace KitLens.Platform.Testing;
 
 /// <summary>A share sheet for tests: records each request and answers it at once with <see cref="Result"/> and <see cref="ChosenApp"/>.</summary>
 public sealed class RecordingShareSheet : IShareSheet
