@@ -13,6 +13,8 @@ public sealed class Legend : Component
 {
     public const float ExpandedMinWidth = 500;
 
+    public const string AllFilteredHint = "Every part found is below the confidence filter. Move the slider left to see them.";
+
     public const string NotDetectedYetHint = "No results for this photo yet: it was added after the last detection. Tap Detect to find its parts.";
 
     public static Legend? instance;
@@ -84,7 +86,41 @@ public sealed class Legend : Component
             AddRow(p, datum.predictions.Count(q => q.name == p.name));
         }
         emptyHint?.SetActive(datum.predictions.Count == 0);
+        ApplyFilter();
         PlaceLabels();
+    }
+
+    /// <summary>Hides the rows and boxes below the confidence filter and shows the others (boxes as their switches say).</summary>
+    public void ApplyFilter()
+    {
+        ScreenObject? area = Registry?.imagePlacement?.Object;
+        if (predictionsContent is null || area is null)
+        {
+            return;
+        }
+        int hidden = 0;
+        int rows = predictionsContent.Children.Count;
+        for (int k = 0; k < rows; k++)
+        {
+            PredictionUIPrefab? row = predictionsContent.Children[k].GetComponent<PredictionUIPrefab>();
+            if (row?.prediction is not Prediction p)
+            {
+                continue;
+            }
+            bool passes = ConfidenceFilter.Passes(p);
+            hidden += passes ? 0 : 1;
+            row.Object.SetActive(passes);
+            if (k < area.Children.Count)
+            {
+                area.Children[k].SetActive(passes && (row.bBoxToggle?.IsOn ?? true));
+            }
+        }
+        ConfidenceFilter.instance?.ShowHidden(hidden);
+        if (rows > 0)
+        {
+            SetHint(hidden == rows ? AllFilteredHint : null);
+            emptyHint?.SetActive(hidden == rows);
+        }
     }
 
     /// <summary>Lights box <paramref name="index"/> and its row together, or puts both back.</summary>

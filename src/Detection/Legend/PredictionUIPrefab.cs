@@ -63,7 +63,7 @@ public sealed class PredictionUIPrefab : Component, IPointerEnterHandler, IPoint
         int index = Object.SiblingIndex;
         if (area is not null && index >= 0 && index < area.Children.Count)
         {
-            area.Children[index].SetActive(value);
+            area.Children[index].SetActive(value && (_prediction is null || ConfidenceFilter.Passes(_prediction)));
         }
         Legend.instance?.ShowImage(_prediction?.name ?? string.Empty, true);
     }
