@@ -40,7 +40,7 @@ public sealed class AppSession : IDisposable
         _fileLog = new FileLogSink(Path.Combine(Folders.PersistentDataPath, "logs"));
         _host.Log.AddSink(_fileLog);
         _host.Log.Info($"KitLens starting ({(_options.Headless ? "headless" : "window")}, {_options.Width} x {_options.Height})");
-        _host.InstallServices(PlatformServices.CreateDesktop(Folders, _options.Arguments.ToArray(), new HostHooks(Quit: code => _host.RequestQuit(code))));
+        _host.InstallServices(_host.CreateDesktopServices(Folders, _options.Arguments.ToArray(), new HostHooks(Quit: code => _host.RequestQuit(code))));
         Settings = AppSettings.Load(Folders.PersistentDataPath, _options, Environment.GetEnvironmentVariable, out string? problem);
         if (problem is not null)
         {

@@ -4,6 +4,7 @@ using KitLens.Platform.Diagnostics;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
 using KitLens.Platform.Scene;
+using KitLens.Platform.Services;
 using KitLens.Platform.UI;
 
 namespace KitLens.Detection.Tests.Support;
@@ -21,14 +22,19 @@ public sealed class DetectionScreenRig : IDisposable
     private readonly string? _previousServiceKey;
 
     /// <param name="preferences">Integer preferences the user has from earlier runs, set before the screen loads.</param>
+    /// <param name="services">Replaces the host's test services before the screen loads (for example with a desktop camera); null keeps them.</param>
     public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, string? serviceApiKey = null,
-        IReadOnlyDictionary<string, int>? preferences = null)
+        IReadOnlyDictionary<string, int>? preferences = null, Func<TestPlatformServices, PlatformServices>? services = null)
     {
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
         _previousServiceKey = DetectionSettings.serviceApiKey;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
         DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
         Host = new TestHost(width, height);
+        if (services is not null)
+        {
+            Host.InstallServices(services(Host.TestServices));
+        }
         // The screen tests read whole replies, which the app logs at debug level only.
         Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
         // A user who has answered the consent panels: they stay closed and leave the screen to its controls.

@@ -117,7 +117,7 @@ public sealed class ApplicationServicesTests : IDisposable
 
         Assert.Empty(services.LiveCamera.Devices);
         Assert.Throws<InvalidOperationException>(() => services.LiveCamera.OpenDefault());
-        Assert.StartsWith("No camera is available", error, StringComparison.Ordinal);
+        Assert.Equal(NoCameraService.NoCameraMessage, error);
         Assert.True(services.Permissions.HasUserAuthorizedPermission(AndroidPermission.Camera));
         Assert.IsType<FilePreferences>(services.Preferences);
     }
