@@ -24,8 +24,11 @@ public sealed class ConfidenceFilter : Component
     /// <summary>The lowest confidence shown, 0 to 1.</summary>
     public float Threshold { get; private set; }
 
-    /// <summary>Whether a detection passes the filter.</summary>
-    public static bool Passes(Prediction prediction) => instance is null || prediction.confidence + 1e-9 >= instance.Threshold;
+    /// <summary>
+    /// Whether a detection passes the filter. The threshold is a whole number of hundredths held as a float, a
+    /// little above its decimal value (0.74f is 0.74000001), so a detection at exactly 0.74 is given the margin.
+    /// </summary>
+    public static bool Passes(Prediction prediction) => instance is null || prediction.confidence + 1e-6 >= instance.Threshold;
 
     /// <summary>Change handler of the slider: keeps the new value and shows only what passes it.</summary>
     public void OnFilterChanged(float value)

@@ -63,6 +63,14 @@ public static class PartLook
         return words.ToString();
     }
 
+    /// <summary>The colour word of a part name ("brick_2x4_dark_grey" gives "dark grey"): the words after its size; empty without one.</summary>
+    public static string ColourName(string? name)
+    {
+        string[] words = (name ?? string.Empty).Split(['_', '-', ' '], StringSplitOptions.RemoveEmptyEntries);
+        int size = Array.FindLastIndex(words, w => w.Any(char.IsDigit));
+        return size < 0 || size == words.Length - 1 ? string.Empty : string.Join(' ', words[(size + 1)..]);
+    }
+
     /// <summary>The confidence as the box label and row show it: percent with one decimal, in the current locale.</summary>
     public static string Percent(double confidence) => (confidence * 100).ToString("F1", CultureInfo.CurrentCulture) + "%";
 

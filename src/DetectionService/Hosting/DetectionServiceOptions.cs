@@ -41,7 +41,7 @@ public sealed record DetectionServiceOptions
     /// Working memory for decoding and analysing images, shared by all requests: images wait for their
     /// share, and one that needs more than all of it is refused before it is decoded.
     /// </summary>
-    public long DecodeMemoryBytes { get; init; } = 512L * 1024 * 1024;
+    public long DecodeMemoryBytes { get; init; } = 384L * 1024 * 1024;
 
     /// <summary>How long a detection that was never stored is kept.</summary>
     public TimeSpan UnstoredLifetime { get; init; } = TimeSpan.FromDays(1);

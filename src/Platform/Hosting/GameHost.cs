@@ -164,7 +164,7 @@ public abstract class GameHost : IDisposable
     protected virtual ILiveCameraService CreateLiveCameraService() => new NoCameraService();
 
     /// <summary>The system's open and save dialogs; a host without a window has none.</summary>
-    protected virtual IFilePicker CreateFilePicker() => new DesktopFilePicker();
+    protected virtual IFilePicker CreateFilePicker() => new NoSystemDialogs();
 
     /// <summary>The on-screen panel the desktop camera capture shows its feed and its problems in.</summary>
     protected virtual ICameraCapturePanel CreateCameraCapturePanel() => new UI.Controls.CameraCapturePanel();

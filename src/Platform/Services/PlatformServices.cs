@@ -85,7 +85,7 @@ public class PlatformServices
             new DesktopPermissions(),
             new DesktopCameraCapture(liveCamera, () => folders.TemporaryCachePath, cameraPanel),
             liveCamera,
-            filePicker ?? new DesktopFilePicker(),
+            filePicker ?? new NoSystemDialogs(),
             new DesktopShareSheet(),
             new DesktopProcessLauncher(),
             CreateDesktopWindowFunctions(),

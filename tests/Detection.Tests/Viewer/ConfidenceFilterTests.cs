@@ -17,11 +17,14 @@ public sealed class ConfidenceFilterTests : IClassFixture<EmbeddedServiceFixture
 
     private static Slider FilterSlider => ConfidenceFilter.instance!.slider!;
 
-    /// <summary>A threshold between the detections' confidences, so that some pass and some do not.</summary>
+    /// <summary>
+    /// A threshold of whole hundredths (as the slider keeps it) just above the middle of the detections'
+    /// confidences, so that some pass and some do not and no rounding of the slider can move it.
+    /// </summary>
     private static float Between(Datum datum)
     {
         double[] sorted = datum.predictions.Select(p => p.confidence).Order().ToArray();
-        return (float)Math.Round((sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2, 2) + 0.005f;
+        return (float)(Math.Ceiling((sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2 * 100) / 100);
     }
 
     private static void AssertFiltered(DetectionScreenRig rig, float threshold)

@@ -137,6 +137,8 @@ public sealed unsafe partial class SdlHost : GameHost
 
     protected override ILiveCameraService CreateLiveCameraService() => new SdlCameraService();
 
+    protected override IFilePicker CreateFilePicker() => new SdlFilePicker(() => (nint)_window);
+
     private void OpenWindow(string title, int width, int height)
     {
         // Touch is turned into the engine's pointer events here, so SDL must not also make mouse events of it.
