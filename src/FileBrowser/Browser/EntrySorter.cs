@@ -1,19 +1,13 @@
-using System.Buffers;
-using System.Collections.Concurrent;
-
 namespace TARVIKFileBrowser;
 
 /// <summary>
 /// Sorts listed entries by name in natural order ("img2" before "img10", letter case ignored), by date or by
 /// size, ascending or descending; ties of date and size fall back to the name. Built for folders of a
-/// hundred thousand entries: each name is turned once into a key whose plain ordinal order is the natural
-/// order (in parallel for large folders), and the keys are sorted with the entries.
+/// hundred thousand entries: each name stands for a key whose plain ordinal order is the natural order, and
+/// the keys are compared mostly as packed numbers (see <see cref="SortByName"/>).
 /// </summary>
 internal static class EntrySorter
 {
-    // Below this many entries the keys are made on the calling thread.
-    private const int ParallelKeys = 8192;
-
     /// <summary>Sorts <paramref name="entries"/> in place.</summary>
     public static void Sort(List<FileEntry> entries, SortColumn column, bool descending)
     {
@@ -22,30 +16,19 @@ internal static class EntrySorter
         {
             return;
         }
-        FileEntry[] items = ArrayPool<FileEntry>.Shared.Rent(count);
-        string[] keys = ArrayPool<string>.Shared.Rent(count);
-        try
+        FileEntry[] items = entries.ToArray();
+        // Sorting by name first makes the later sorts' ties come out in name order.
+        SortByName(items);
+        if (column != SortColumn.Name)
         {
-            entries.CopyTo(items);
-            MakeKeys(items, keys, count);
-            // Sorting by name first makes the later sorts' ties come out in name order.
-            SortByName(keys, items, count);
-            BreakTies(keys, items, count);
-            if (column != SortColumn.Name)
-            {
-                SortByValue(items, count, column);
-            }
-            entries.Clear();
-            for (int i = 0; i < count; i++)
-            {
-                entries.Add(items[descending ? count - 1 - i : i]);
-            }
+            SortByValue(items, column);
         }
-        finally
+        if (descending)
         {
-            ArrayPool<FileEntry>.Shared.Return(items, clearArray: true);
-            ArrayPool<string>.Shared.Return(keys, clearArray: true);
+            Array.Reverse(items);
         }
+        entries.Clear();
+        entries.AddRange(items);
     }
 
     /// <summary>
@@ -55,82 +38,97 @@ internal static class EntrySorter
     /// before letters and after "." as they do in plain text order. Names that differ only in letter case
     /// or leading zeros get the same key.
     /// </summary>
-    public static string NaturalKey(string name) => NaturalKey(name, 0);
+    public static string NaturalKey(string name) => string.Create(KeyLength(name), name, static (key, n) => WriteKey(n, key));
 
-    private static string NaturalKey(string text, int start)
-        => string.Create(KeyLength(text.AsSpan(start)), (text, start), static (key, state) => WriteKey(state.text.AsSpan(state.start), key));
-
-    private static void MakeKeys(FileEntry[] items, string[] keys, int count)
-    {
-        if (count < ParallelKeys)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                keys[i] = NaturalKey(items[i].FullName, items[i].NameStart);
-            }
-            return;
-        }
-        Parallel.ForEach(Partitioner.Create(0, count, ParallelKeys / 2), range =>
-        {
-            for (int i = range.Item1; i < range.Item2; i++)
-            {
-                keys[i] = NaturalKey(items[i].FullName, items[i].NameStart);
-            }
-        });
-    }
+    private static string NaturalKey(FileEntry entry)
+        => string.Create(KeyLength(entry.FullName.AsSpan(entry.NameStart)), entry, static (key, e) => WriteKey(e.FullName.AsSpan(e.NameStart), key));
 
     /// <summary>
-    /// Orders the keys (and the entries with them): first by the four characters after the beginning all keys
-    /// share, packed into one number, which sorts as fast as numbers do; then each run of equal numbers by the
-    /// rest of its keys.
+    /// Orders the entries by their keys without making most of them: the eight key characters after the
+    /// beginning every key shares are packed into two numbers, which sort as fast as numbers do; only runs
+    /// of entries whose eight characters are all equal get their whole keys made and compared.
     /// </summary>
-    private static void SortByName(string[] keys, FileEntry[] items, int count)
+    private static void SortByName(FileEntry[] items)
     {
-        int shared = SharedBeginning(keys, count);
-        ulong[] packed = new ulong[count];
+        int count = items.Length;
+        Span<char> buffer = stackalloc char[256];
+        string firstKey = NaturalKey(items[0]);
+        int shared = firstKey.Length;
+        for (int i = 1; i < count && shared > 0; i++)
+        {
+            shared = firstKey.AsSpan(0, shared).CommonPrefixLength(Key(items[i], buffer));
+        }
+        ulong[] high = new ulong[count];
+        ulong[] low = new ulong[count];
         int[] order = new int[count];
         for (int i = 0; i < count; i++)
         {
-            packed[i] = Pack(keys[i], shared);
+            ReadOnlySpan<char> key = Key(items[i], buffer);
+            high[i] = Pack(key, shared);
+            low[i] = Pack(key, shared + 4);
             order[i] = i;
         }
-        Array.Sort(packed, order);
-        string[] sortedKeys = new string[count];
-        FileEntry[] sortedItems = new FileEntry[count];
+        Array.Sort(high, order);
+        ulong[] lowInOrder = new ulong[count];
         for (int i = 0; i < count; i++)
         {
-            sortedKeys[i] = keys[order[i]];
-            sortedItems[i] = items[order[i]];
+            lowInOrder[i] = low[order[i]];
         }
-        Array.Copy(sortedKeys, keys, count);
-        Array.Copy(sortedItems, items, count);
+        ForEachRun(count, (a, b) => high[a] == high[b], (start, length) => Array.Sort(lowInOrder, order, start, length));
+        FileEntry[] sorted = new FileEntry[count];
+        for (int i = 0; i < count; i++)
+        {
+            sorted[i] = items[order[i]];
+        }
+        ForEachRun(count, (a, b) => high[a] == high[b] && lowInOrder[a] == lowInOrder[b], (start, length) => SortRun(sorted, start, length, shared + 8));
+        sorted.CopyTo(items, 0);
+    }
+
+    /// <summary>Entries that agree in their first packed characters: whole keys from <paramref name="depth"/> on, then the names as written.</summary>
+    private static void SortRun(FileEntry[] items, int start, int length, int depth)
+    {
+        string[] keys = new string[length];
+        FileEntry[] run = new FileEntry[length];
+        for (int i = 0; i < length; i++)
+        {
+            run[i] = items[start + i];
+            keys[i] = NaturalKey(run[i]);
+        }
+        SortKeys(keys, run, 0, length, depth);
+        BreakTies(keys, run, length);
+        run.CopyTo(items, start);
+    }
+
+    /// <summary>Calls <paramref name="sort"/> for every run of more than one neighbour that <paramref name="same"/> holds for.</summary>
+    private static void ForEachRun(int count, Func<int, int, bool> same, Action<int, int> sort)
+    {
         int run = 0;
         for (int i = 1; i <= count; i++)
         {
-            if (i < count && packed[i] == packed[run])
+            if (i < count && same(run, i))
             {
                 continue;
             }
             if (i - run > 1)
             {
-                SortKeys(keys, items, run, i, shared + 4);
+                sort(run, i - run);
             }
             run = i;
         }
     }
 
-    private static int SharedBeginning(string[] keys, int count)
+    /// <summary>The key of <paramref name="entry"/>, written into <paramref name="buffer"/> when it fits.</summary>
+    private static ReadOnlySpan<char> Key(FileEntry entry, Span<char> buffer)
     {
-        ReadOnlySpan<char> shared = keys[0];
-        for (int i = 1; i < count && shared.Length > 0; i++)
-        {
-            shared = shared[..shared.CommonPrefixLength(keys[i])];
-        }
-        return shared.Length;
+        ReadOnlySpan<char> name = entry.FullName.AsSpan(entry.NameStart);
+        int length = KeyLength(name);
+        Span<char> key = length <= buffer.Length ? buffer[..length] : new char[length];
+        WriteKey(name, key);
+        return key;
     }
 
     /// <summary>Four characters of <paramref name="key"/> from <paramref name="start"/>, the first in the highest bits; a key that ends sooner gets zeros, which no character of a name is.</summary>
-    private static ulong Pack(string key, int start)
+    private static ulong Pack(ReadOnlySpan<char> key, int start)
     {
         ulong packed = 0;
         for (int i = 0; i < 4; i++)
@@ -184,7 +182,7 @@ internal static class EntrySorter
         }
         for (int i = lo + 1; i < hi; i++)
         {
-            for (int j = i; j > lo && keys[j - 1].AsSpan(depth).SequenceCompareTo(keys[j].AsSpan(depth)) > 0; j--)
+            for (int j = i; j > lo && Tail(keys[j - 1], depth).SequenceCompareTo(Tail(keys[j], depth)) > 0; j--)
             {
                 Swap(keys, items, j - 1, j);
             }
@@ -192,6 +190,9 @@ internal static class EntrySorter
     }
 
     private static int CharAt(string key, int depth) => depth < key.Length ? key[depth] : -1;
+
+    /// <summary>The key from <paramref name="depth"/> on; empty for a key that ended before it.</summary>
+    private static ReadOnlySpan<char> Tail(string key, int depth) => key.AsSpan(Math.Min(depth, key.Length));
 
     private static int MedianOfThree(int a, int b, int c) => Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), c));
 
@@ -220,8 +221,9 @@ internal static class EntrySorter
         }
     }
 
-    private static void SortByValue(FileEntry[] items, int count, SortColumn column)
+    private static void SortByValue(FileEntry[] items, SortColumn column)
     {
+        int count = items.Length;
         long[] values = new long[count];
         int[] order = new int[count];
         for (int i = 0; i < count; i++)
