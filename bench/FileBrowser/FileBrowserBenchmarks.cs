@@ -3,6 +3,7 @@ using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
 using KitLens.Platform.UI;
 using TARVIKFileBrowser;
+using KitLens.Platform.Testing;
 
 namespace KitLens.Bench.FileBrowser;
 
@@ -22,7 +23,7 @@ public class FileBrowserBenchmarks
         [typeof(TARVIKFileBrowser.FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly, typeof(TARVIKOnScreenKeyboard.KeyboardOpener).Assembly];
 
     private string _folder = null!;
-    private HeadlessHost _host = null!;
+    private TestHost _host = null!;
     private TARVIKFileBrowser.FileBrowser _browser = null!;
     private int _step;
 
@@ -37,7 +38,7 @@ public class FileBrowserBenchmarks
         }
         string assets = FindAssets();
         FontLibrary.Folder = Path.Combine(assets, "Fonts");
-        _host = new HeadlessHost(1280, 800);
+        _host = new TestHost(1280, 800);
         var content = new LayoutContent(assets, BrowserAssemblies);
         content.Load("Templates/FileBrowser/FileBrowser.json");
         _browser = TARVIKFileBrowser.FileBrowser.instance!;

@@ -4,6 +4,7 @@ using KitLens.AssetGen;
 using KitLens.Bench.Service;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
+using KitLens.Platform.Testing;
 using KitLens.Platform.UI;
 using KitLens.DetectionService.Catalogue;
 using TARVIKFileBrowser;
@@ -24,7 +25,7 @@ public class FileBrowserGridBenchmark
     private const int DistinctPhotos = 8;
 
     private string _folder = null!;
-    private HeadlessHost _host = null!;
+    private TestHost _host = null!;
     private TARVIKFileBrowser.FileBrowser _browser = null!;
 
     [GlobalSetup]
@@ -46,7 +47,7 @@ public class FileBrowserGridBenchmark
         }
         string assets = FileBrowserBenchmarks.FindAssets();
         FontLibrary.Folder = Path.Combine(assets, "Fonts");
-        _host = new HeadlessHost(1280, 800);
+        _host = new TestHost(1280, 800);
         var content = new LayoutContent(assets, FileBrowserBenchmarks.BrowserAssemblies);
         content.Load("Templates/FileBrowser/FileBrowser.json");
         _browser = TARVIKFileBrowser.FileBrowser.instance!;

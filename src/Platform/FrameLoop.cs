@@ -52,6 +52,20 @@ internal sealed class FrameLoop
         _state.Screens.ApplyPending();
     }
 
+    /// <summary>
+    /// Real seconds until the next frame has work: 0 when a redraw is asked for, posted work, a screen
+    /// change or a task checked every frame waits; the time to the first timed task or timer otherwise;
+    /// infinity when only input can change anything.
+    /// </summary>
+    public double SecondsUntilWork()
+    {
+        if (Engine.RedrawRequested || _state.MainThread.HasPending || _state.Screens.HasPending)
+        {
+            return 0;
+        }
+        return Math.Min(_state.Tasks.SecondsUntilReady(), _state.Timers.SecondsUntilDue());
+    }
+
     private static void StartPending(Component[] live)
     {
         foreach (Component component in live)

@@ -142,6 +142,8 @@ public sealed class AppRunner
             || (runner is null && _options.Frames is null && _options.Headless && frame >= 1);
         if (host is SdlHost window)
         {
+            // A script or a frame count wants frames one after another; a person's window rests while idle.
+            bool restWhenIdle = runner is null && _options.Frames is null;
             window.Run(afterFrame: () =>
             {
                 frame++;
@@ -151,15 +153,22 @@ public sealed class AppRunner
                 {
                     host.RequestQuit();
                 }
-            });
+            }, restWhenIdle: restWhenIdle);
             return;
         }
         while (!Done())
         {
             host.RunFrame(HeadlessHost.DefaultDelta);
-            frame++;
             AppKeys(host);
             runner?.AfterFrame();
+            if (Engine.Screens.IsLoading)
+            {
+                // Headless frames run faster than real time: a frame spent waiting for a screen that is still
+                // being read does not count, so "--frames N" shows the same screens as a window would.
+                Thread.Sleep(1);
+                continue;
+            }
+            frame++;
         }
     }
 }

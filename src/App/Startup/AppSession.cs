@@ -39,7 +39,7 @@ public sealed class AppSession : IDisposable
         _fileLog = new FileLogSink(Path.Combine(Folders.PersistentDataPath, "logs"));
         _host.Log.AddSink(_fileLog);
         _host.Log.Info($"KitLens starting ({(_options.Headless ? "headless" : "window")}, {_options.Width} x {_options.Height})");
-        _host.InstallServices(PlatformServices.CreateDesktop(Folders, _options.Arguments.ToArray(), new HostHooks(Quit: code => _host.RequestQuit(code))));
+        _host.InstallServices(_host.CreateDesktopServices(Folders, _options.Arguments.ToArray(), new HostHooks(Quit: code => _host.RequestQuit(code))));
         Settings = AppSettings.Load(Folders.PersistentDataPath, _options, Environment.GetEnvironmentVariable, out string? problem);
         if (problem is not null)
         {
@@ -72,6 +72,7 @@ public sealed class AppSession : IDisposable
             _host.Log.Info($"Detection service running at {_service.BaseUrl} (data in {data})");
         }
         DetectionSettings.serviceBaseUrl = serviceUrl.TrimEnd('/');
+        DetectionSettings.serviceApiKey = _service?.Secret ?? NullIfBlank(Settings.serviceApiKey);
         DetectionSettings.debugSamplesFolder = NullIfBlank(Settings.debugSamplesFolder);
         DetectionSettings.snapshotFolder = NullIfBlank(Settings.snapshotFolder);
         CheckForUpdate.UpdateServerAddress = NullIfBlank(Settings.updateServerUrl);

@@ -1,5 +1,6 @@
 using KitLens.Platform;
 using KitLens.Platform.Scene;
+using KitLens.Platform.UI;
 
 /// <summary>Keeps its object turning about the axis out of the screen at a constant rate (a spinning indicator).</summary>
 public sealed class RotateAnimation : Component
@@ -15,6 +16,11 @@ public sealed class RotateAnimation : Component
         }
         // Kept within one turn so a spinner left running for hours does not lose float precision.
         Transform.RotationZ = (Transform.RotationZ + (speed * Engine.Time.DeltaTime)) % 360f;
-        Engine.RequestRedraw();
+        // A spinner faded out with its panel (the loading overlay closes by opacity) keeps turning but
+        // shows nothing new, so it must not keep an idle window drawing.
+        if (CanvasGroup.AlphaAt(Object) > 0f)
+        {
+            Engine.RequestRedraw();
+        }
     }
 }

@@ -110,6 +110,7 @@ public sealed partial class Manager : Component
     protected override void OnEnable()
     {
         Engine.Services.Camera.Error += OnError;
+        Engine.Input.FilesDropped += OnFilesDropped;
         Engine.Services.Camera.Cancelled += OnCancel;
         ThumbnailsPanel.OnImageDataUpdated += OnStripChanged;
     }
@@ -117,6 +118,7 @@ public sealed partial class Manager : Component
     protected override void OnDisable()
     {
         Engine.Services.Camera.Error -= OnError;
+        Engine.Input.FilesDropped -= OnFilesDropped;
         Engine.Services.Camera.Cancelled -= OnCancel;
         ThumbnailsPanel.OnImageDataUpdated -= OnStripChanged;
     }

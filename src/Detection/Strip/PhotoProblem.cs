@@ -26,7 +26,7 @@ public sealed record PhotoProblem(string Label, string Sentence)
         }
         if (Has(error, "truncated"))
         {
-            return ("Incomplete", "is cut short: the photo file is incomplete, perhaps an unfinished copy or download.");
+            return ("Incomplete", "is incomplete or broken: part of the photo file is missing or damaged, perhaps an unfinished copy or download.");
         }
         if (Has(error, "not an image"))
         {

@@ -229,6 +229,14 @@ internal static class StudGrid
             double c = correlation[lag];
             if (c >= 0.8 * strongest && c >= correlation[lag - 1] && c >= correlation[lag + 1])
             {
+                // Half a true period correlates negatively (studs against gaps); a clearly positive
+                // correlation there means this peak is the second of a finer grid.
+                int half = (int)Math.Round(lag / 2.0);
+                if (half >= first && Correlation(profile, half) > Math.Max(0.4, 0.85 * c))
+                {
+                    return (half, Correlation(profile, half));
+                }
+
                 double left = correlation[lag - 1];
                 double right = correlation[lag + 1];
                 double curve = left - 2 * c + right;

@@ -70,7 +70,22 @@ public abstract class GameHost : IDisposable
     public void RunFrame(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Engine.BindMainThread();
         _loop.RunFrame(deltaTime, RealTime, DrawFrame);
+    }
+
+    /// <summary>
+    /// Real seconds until the next frame has something to do (0: at once); infinity when only input can
+    /// change anything. A window host sleeps this long, or until an event comes.
+    /// </summary>
+    public double SecondsUntilWork() => _loop.SecondsUntilWork();
+
+
+    /// <summary>Called from any thread when work is posted to the main thread; a sleeping host wakes up on it.</summary>
+    protected Action? WakeUp
+    {
+        get => _state.MainThread.Posted;
+        set => _state.MainThread.Posted = value;
     }
 
     /// <summary>Draws the current state into <see cref="LastFrame"/> now, whatever was requested.</summary>
@@ -137,6 +152,22 @@ public abstract class GameHost : IDisposable
         }
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
+
+    /// <summary>
+    /// The platform services of a desktop run on this host: its cameras, its system dialogs and the
+    /// camera's capture panel come from the factory methods below.
+    /// </summary>
+    public PlatformServices CreateDesktopServices(AppFolders folders, string[] args, HostHooks? hooks = null) =>
+        PlatformServices.CreateDesktop(folders, args, hooks, CreateCameraCapturePanel(), CreateLiveCameraService(), CreateFilePicker());
+
+    /// <summary>The cameras this host reaches; none unless a host has a camera API.</summary>
+    protected virtual ILiveCameraService CreateLiveCameraService() => new NoCameraService();
+
+    /// <summary>The system's open and save dialogs; a host without a window has none.</summary>
+    protected virtual IFilePicker CreateFilePicker() => new NoSystemDialogs();
+
+    /// <summary>The on-screen panel the desktop camera capture shows its feed and its problems in.</summary>
+    protected virtual ICameraCapturePanel CreateCameraCapturePanel() => new UI.Controls.CameraCapturePanel();
 
     /// <summary>Builds the renderer; a host may replace it.</summary>
     protected virtual StageRenderer CreateRenderer() => new();

@@ -27,6 +27,9 @@ public sealed class InputState
 
     public KeyModifiers Modifiers { get; private set; }
 
+    /// <summary>Raised at the start of the frame that takes a drop, on the main thread, once per drag.</summary>
+    public event Action<FileDropEvent>? FilesDropped;
+
     /// <summary>Queues an event for the next frame; called by hosts and simulated input.</summary>
     public void Enqueue(InputEvent inputEvent)
     {
@@ -84,6 +87,17 @@ public sealed class InputState
                 break;
             case WheelEvent wheel:
                 PointerPosition = wheel.Position;
+                break;
+            case FileDropEvent drop:
+                PointerPosition = drop.Position;
+                try
+                {
+                    FilesDropped?.Invoke(drop);
+                }
+                catch (Exception ex)
+                {
+                    Engine.Log.Error($"Exception in a handler of dropped files: {ex}");
+                }
                 break;
         }
     }

@@ -92,6 +92,31 @@ public sealed class FrameTaskScheduler
         _running.Clear();
     }
 
+    /// <summary>
+    /// Real seconds until the first running task can go on: 0 when one waits for a frame, the end of a
+    /// frame or an operation (those are checked every frame), the time left for tasks waiting for a span.
+    /// Infinity when no task runs.
+    /// </summary>
+    internal double SecondsUntilReady()
+    {
+        double soonest = double.PositiveInfinity;
+        foreach (FrameTask task in _running)
+        {
+            if (task.IsDone)
+            {
+                continue;
+            }
+            double wait = task.Waiting switch
+            {
+                WaitForSeconds => _time.TimeScale > 0 ? (task.ResumeAt - _time.Time) / _time.TimeScale : double.PositiveInfinity,
+                WaitForSecondsRealtime => task.ResumeAt - _time.RealtimeSinceStartup,
+                _ => 0,
+            };
+            soonest = Math.Min(soonest, Math.Max(0, wait));
+        }
+        return soonest;
+    }
+
     private bool IsReady(FrameTask task) => task.Waiting switch
     {
         null or WaitForNextFrame => _time.FrameCount >= task.ResumeFrame,

@@ -10,7 +10,17 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    /// <summary>Called on the posting thread after each post; a host that sleeps between frames wakes up on it.</summary>
+    internal Action? Posted { get; set; }
+
+    /// <summary>True while posted work waits for the next frame.</summary>
+    internal bool HasPending => !_queue.IsEmpty;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        Posted?.Invoke();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

@@ -56,6 +56,24 @@ public sealed class TimerQueue
         _timers.RemoveAll(t => !t.IsPending);
     }
 
+    /// <summary>Real seconds until the next timer is due (0 when one is overdue); infinity when none is pending or time stands still.</summary>
+    internal double SecondsUntilDue()
+    {
+        double soonest = double.PositiveInfinity;
+        if (_time.TimeScale <= 0)
+        {
+            return soonest;
+        }
+        foreach (TimerHandle timer in _timers)
+        {
+            if (timer.IsPending)
+            {
+                soonest = Math.Min(soonest, Math.Max(0, (timer.Due - _time.Time) / _time.TimeScale));
+            }
+        }
+        return soonest;
+    }
+
     internal void Clear() => _timers.Clear();
 
     private TimerHandle Add(TimerHandle timer)

@@ -37,7 +37,12 @@ internal sealed class LayoutSystem
 
     public void MarkDirty(RectTransform rect)
     {
-        Engine.RequestRedraw();
+        // A rect under a faded-out or inactive object changes no pixel. Anything visible that its change
+        // moves is marked in the layout pass and asks then.
+        if (!Engine.RedrawRequested && rect.Object.ActiveInHierarchy && CanvasGroup.AlphaAt(rect.Object) > 0f)
+        {
+            Engine.RequestRedraw();
+        }
         if (!_running)
         {
             _moved.Add(rect);

@@ -79,7 +79,7 @@ public sealed class SearchAndRecentTests : IDisposable
         Assert.Equal(new[] { "Recent e", "Recent d", "Recent c", "Recent b" }, RecentButtons());
         Assert.NotNull(B.m_NavPanel!.Find("Recent"));
 
-        _rig.Host.ClickAt(HeadlessHost.CentreOf(B.m_NavPanel.Find("Recent c")!));
+        _rig.Host.ClickAt(TestHost.CentreOf(B.m_NavPanel.Find("Recent c")!));
         _rig.Host.Step();
         Assert.Equal(_rig.Dir.Address + "c" + Path.DirectorySeparatorChar, B.AddressPath);
         Assert.Equal(new[] { "Recent f", "Recent e", "Recent d", "Recent b" }, RecentButtons());

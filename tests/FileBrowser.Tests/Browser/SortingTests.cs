@@ -84,7 +84,7 @@ public sealed class SortingTests : IDisposable
         };
         foreach ((string header, string[] expected) in clicks)
         {
-            _rig.Host.ClickAt(HeadlessHost.CentreOf(B.m_SortNameBtn!.Object.Parent!.Find(header)!));
+            _rig.Host.ClickAt(TestHost.CentreOf(B.m_SortNameBtn!.Object.Parent!.Find(header)!));
             _rig.Host.Step();
             Assert.Equal(expected, _rig.Listed);
         }

@@ -1,22 +1,32 @@
-using System.Runtime.InteropServices;
-using System.Text;
 using KitLens.Platform.Diagnostics;
-using KitLens.Platform.Input;
-using KitLens.Platform.Mathematics;
-using SkiaSharp;
+using KitLens.Platform.Services;
+using SDL;
+using static SDL.SDL3;
 
 namespace KitLens.Platform.Hosting.Sdl;
 
 /// <summary>
 /// The desktop host: a resizable, high-DPI aware SDL window. Frames are drawn with Skia into a raster
-/// bitmap that is uploaded to a streaming SDL texture and presented with vsync, so it works without a
-/// GPU and under a virtual X server. SDL events become engine input each frame.
+/// bitmap that is uploaded to a streaming SDL texture and presented, so it works without a GPU and under a
+/// virtual X server. SDL events become engine input each frame. Between frames the host sleeps in SDL's
+/// event wait for as long as nothing is drawn, posted, timed or animated, and wakes at once for input.
 /// </summary>
-public sealed unsafe class SdlHost : GameHost
+public sealed unsafe partial class SdlHost : GameHost
 {
-    private nint _window;
-    private nint _renderer;
-    private nint _texture;
+    /// <summary>Frames that draw or poll are paced to about this rate where vsync does not block (software rendering).</summary>
+    public const double FrameInterval = 1.0 / 60.0;
+
+    /// <summary>
+    /// Longest sleep of an idle window. Components may poll background work in their update, so an idle
+    /// window still runs a frame (without drawing) this often.
+    /// </summary>
+    public const double MaxIdleWait = 0.5;
+
+    private static readonly uint WakeEventType = (uint)SDL_EventType.SDL_EVENT_USER;
+
+    private SDL_Window* _window;
+    private SDL_Renderer* _renderer;
+    private SDL_Texture* _texture;
     private int _textureWidth;
     private int _textureHeight;
     private float _pixelScale = 1;
@@ -26,13 +36,20 @@ public sealed unsafe class SdlHost : GameHost
     {
     }
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with SDL's reason when no window can be had.</summary>
-    public static SdlHost Open(string title, int width = 1280, int height = 800, AppLog? log = null)
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> with SDL's reason when no window
+    /// can be had. <paramref name="iconPath"/> names a PNG or JPEG for the window's icon (optional).
+    /// </summary>
+    public static SdlHost Open(string title, int width = 1280, int height = 800, AppLog? log = null, string? iconPath = null)
     {
         var host = new SdlHost(width, height, log);
         try
         {
             host.OpenWindow(title, width, height);
+            if (iconPath is not null)
+            {
+                host.SetIcon(iconPath);
+            }
         }
         catch
         {
@@ -43,190 +60,128 @@ public sealed unsafe class SdlHost : GameHost
     }
 
     /// <summary>True when the window covers the screen.</summary>
-    public bool IsFullScreen => _window != 0 && (SdlNative.SDL_GetWindowFlags(_window) & 0x1) != 0;
+    public bool IsFullScreen => _window != null && (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
-    public void SetFullScreen(bool fullScreen) =>
-        SdlNative.SDL_SetWindowFullscreen(_window, fullScreen ? SdlNative.WindowFullscreenDesktop : 0);
+    /// <summary>The window's title as the system shows it.</summary>
+    public string Title => _window == null ? string.Empty : SDL_GetWindowTitle(_window) ?? string.Empty;
 
-    /// <summary>Runs frames until quit is requested or the window is closed, or until <paramref name="maxFrames"/> frames ran.</summary>
-    public void Run(int? maxFrames = null, Action? afterFrame = null)
+    /// <summary>How many drawing pixels one window unit holds (2 on a typical high-DPI screen).</summary>
+    public float PixelScale => _pixelScale;
+
+    public void SetFullScreen(bool fullScreen) => SDL_SetWindowFullscreen(_window, fullScreen);
+
+    /// <summary>Asks the system for a new window size in window units; the screen is relaid when the system has done it.</summary>
+    public void SetWindowSize(int width, int height) => SDL_SetWindowSize(_window, width, height);
+
+    /// <summary>
+    /// Runs frames until quit is requested or the window is closed, or until <paramref name="maxFrames"/>
+    /// frames ran. With <paramref name="restWhenIdle"/> the loop sleeps while nothing needs a frame (see
+    /// <see cref="GameHost.SecondsUntilWork"/>); without it every frame follows at the display rate, as a
+    /// flow script that counts frames needs.
+    /// </summary>
+    public void Run(int? maxFrames = null, Action? afterFrame = null, bool restWhenIdle = true)
     {
         double last = RealTime;
         for (int frame = 0; !QuitRequested && (maxFrames is null || frame < maxFrames); frame++)
         {
             PumpEvents();
-            double now = RealTime;
-            RunFrame((float)Math.Min(0.25, now - last));
-            last = now;
+            double start = RealTime;
+            RunFrame((float)Math.Min(0.25, start - last));
+            last = start;
             afterFrame?.Invoke();
-            if (!Engine.RedrawRequested)
+            if (!QuitRequested)
             {
-                // Nothing changed: don't spin; vsync paces frames that draw.
-                Thread.Sleep(4);
+                WaitForNextFrame(start, restWhenIdle ? SecondsUntilWork() : 0);
             }
         }
     }
 
-    public static void SetClipboard(string text) => SdlNative.SDL_SetClipboardText(text);
-
-    public static string GetClipboard()
+    /// <summary>Sleeps until the next frame is due or an event arrives; the event is taken as input at once.</summary>
+    private void WaitForNextFrame(double frameStart, double secondsUntilWork)
     {
-        nint text = SdlNative.SDL_GetClipboardText();
-        if (text == 0)
-        {
-            return string.Empty;
-        }
-        string value = Marshal.PtrToStringUTF8(text) ?? string.Empty;
-        SdlNative.SDL_free(text);
-        return value;
-    }
-
-    protected override void Present(SKBitmap frame)
-    {
-        if (_renderer == 0)
+        double wait = Math.Min(MaxIdleWait, Math.Max(secondsUntilWork, FrameInterval - (RealTime - frameStart)));
+        if (wait < 0.001)
         {
             return;
         }
-        if (_texture == 0 || _textureWidth != frame.Width || _textureHeight != frame.Height)
+        SDL_Event e;
+        if (SDL_WaitEventTimeout(&e, (int)Math.Ceiling(wait * 1000)))
         {
-            if (_texture != 0)
-            {
-                SdlNative.SDL_DestroyTexture(_texture);
-            }
-            _texture = SdlNative.SDL_CreateTexture(_renderer, SdlNative.PixelFormatArgb8888, SdlNative.TextureAccessStreaming, frame.Width, frame.Height);
-            _textureWidth = frame.Width;
-            _textureHeight = frame.Height;
+            Translate(&e);
         }
-        SdlNative.SDL_UpdateTexture(_texture, 0, frame.GetPixels(), frame.RowBytes);
-        SdlNative.SDL_RenderClear(_renderer);
-        SdlNative.SDL_RenderCopy(_renderer, _texture, 0, 0);
-        SdlNative.SDL_RenderPresent(_renderer);
     }
 
     protected override void Dispose(bool disposing)
     {
+        WakeUp = null;
         base.Dispose(disposing);
-        if (_texture != 0)
+        UI.Controls.InputField.Clipboard = new MemoryClipboard();
+        if (_texture != null)
         {
-            SdlNative.SDL_DestroyTexture(_texture);
+            SDL_DestroyTexture(_texture);
         }
-        if (_renderer != 0)
+        if (_renderer != null)
         {
-            SdlNative.SDL_DestroyRenderer(_renderer);
+            SDL_DestroyRenderer(_renderer);
         }
-        if (_window != 0)
+        if (_window != null)
         {
-            SdlNative.SDL_DestroyWindow(_window);
-            SdlNative.SDL_Quit();
+            SDL_StopTextInput(_window);
+            SDL_DestroyWindow(_window);
         }
-        _texture = _renderer = _window = 0;
+        _texture = null;
+        _renderer = null;
+        _window = null;
+        SDL_Quit();
     }
+
+    protected override ILiveCameraService CreateLiveCameraService() => new SdlCameraService();
+
+    protected override IFilePicker CreateFilePicker() => new SdlFilePicker(() => (nint)_window);
 
     private void OpenWindow(string title, int width, int height)
     {
-        try
+        // Touch is turned into the engine's pointer events here, so SDL must not also make mouse events of it.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_APP_NAME, title);
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
-            if (SdlNative.SDL_Init(SdlNative.InitVideo) != 0)
-            {
-                throw new InvalidOperationException("Cannot open a window: " + SdlNative.Error());
-            }
+            throw new InvalidOperationException("Cannot open a window: " + SDL_GetError());
         }
-        catch (DllNotFoundException)
+        _window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (_window == null)
         {
-            throw new InvalidOperationException("Cannot open a window: the SDL2 library is not installed (on Debian or Ubuntu: apt-get install libsdl2-2.0-0).");
+            throw new InvalidOperationException("Cannot open a window: " + SDL_GetError());
         }
-        _window = SdlNative.SDL_CreateWindow(title, SdlNative.WindowPosCentered, SdlNative.WindowPosCentered, width, height,
-            SdlNative.WindowShown | SdlNative.WindowResizable | SdlNative.WindowAllowHighDpi);
-        if (_window == 0)
+        _renderer = SDL_CreateRenderer(_window, (byte*)null);
+        if (_renderer == null)
         {
-            throw new InvalidOperationException("Cannot open a window: " + SdlNative.Error());
+            _renderer = SDL_CreateRenderer(_window, "software");
         }
-        _renderer = SdlNative.SDL_CreateRenderer(_window, -1, SdlNative.RendererAccelerated | SdlNative.RendererPresentVsync);
-        if (_renderer == 0)
+        if (_renderer == null)
         {
-            _renderer = SdlNative.SDL_CreateRenderer(_window, -1, SdlNative.RendererSoftware);
+            throw new InvalidOperationException("Cannot draw in the window: " + SDL_GetError());
         }
-        if (_renderer == 0)
-        {
-            throw new InvalidOperationException("Cannot draw in the window: " + SdlNative.Error());
-        }
-        SdlNative.SDL_StartTextInput();
+        SDL_SetRenderVSync(_renderer, 1);
+        SDL_StartTextInput(_window);
         UI.Controls.InputField.Clipboard = new SdlClipboard();
+        WakeUp = PushWakeEvent;
         SyncSize();
+    }
+
+    private static void PushWakeEvent()
+    {
+        SDL_Event wake = default;
+        wake.type = WakeEventType;
+        SDL_PushEvent(&wake);
     }
 
     private void SyncSize()
     {
-        SdlNative.SDL_GetWindowSize(_window, out int w, out int h);
-        SdlNative.SDL_GetRendererOutputSize(_renderer, out int pw, out int ph);
+        int w, h, pw, ph;
+        SDL_GetWindowSize(_window, &w, &h);
+        SDL_GetWindowSizeInPixels(_window, &pw, &ph);
         _pixelScale = w > 0 ? (float)pw / w : 1;
         Resize(pw, ph);
-    }
-
-    private void PumpEvents()
-    {
-        byte* e = stackalloc byte[64];
-        while (SdlNative.SDL_PollEvent(e) != 0)
-        {
-            Translate(e);
-        }
-    }
-
-    private void Translate(byte* e)
-    {
-        uint type = *(uint*)e;
-        InputState input = Engine.Input;
-        switch (type)
-        {
-            case SdlNative.EventQuit:
-                RequestQuit();
-                break;
-            case SdlNative.EventWindow:
-                byte windowEvent = e[12];
-                if (windowEvent == SdlNative.WindowEventSizeChanged)
-                {
-                    SyncSize();
-                }
-                Engine.RequestRedraw();
-                break;
-            case SdlNative.EventKeyDown or SdlNative.EventKeyUp:
-                Key key = SdlKeyMap.ToKey(*(int*)(e + 20));
-                if (key != Key.None)
-                {
-                    input.Enqueue(new KeyEvent(key, type == SdlNative.EventKeyDown, SdlKeyMap.ToModifiers(*(ushort*)(e + 24))));
-                }
-                break;
-            case SdlNative.EventTextInput:
-                input.Enqueue(new TextInputEvent(Utf8Z(e + 12, 32)));
-                break;
-            case SdlNative.EventMouseMotion:
-                input.Enqueue(new PointerMoveEvent(ToPixels(*(int*)(e + 20), *(int*)(e + 24))));
-                break;
-            case SdlNative.EventMouseButtonDown or SdlNative.EventMouseButtonUp:
-                input.Enqueue(new PointerButtonEvent(ToPixels(*(int*)(e + 20), *(int*)(e + 24)), ToButton(e[16]), type == SdlNative.EventMouseButtonDown));
-                break;
-            case SdlNative.EventMouseWheel:
-                input.Enqueue(new WheelEvent(input.PointerPosition, new Vector2(*(int*)(e + 16), *(int*)(e + 20))));
-                break;
-        }
-    }
-
-    private Vector2 ToPixels(int x, int y) => new(x * _pixelScale, Engine.ScreenSize.Y - (y * _pixelScale));
-
-    private static PointerButton ToButton(byte button) => button switch
-    {
-        2 => PointerButton.Middle,
-        3 => PointerButton.Right,
-        _ => PointerButton.Left,
-    };
-
-    private static string Utf8Z(byte* text, int max)
-    {
-        int length = 0;
-        while (length < max && text[length] != 0)
-        {
-            length++;
-        }
-        return Encoding.UTF8.GetString(text, length);
     }
 }

@@ -2,10 +2,10 @@ using KitLens.Platform.Input;
 
 namespace KitLens.Platform.Hosting.Sdl;
 
-/// <summary>Converts SDL key codes and modifier bits to the engine's keys at the host border.</summary>
+/// <summary>Converts SDL key codes (virtual keys, letters as lower case) and modifier bits to the engine's keys at the host border.</summary>
 internal static class SdlKeyMap
 {
-    private static readonly Dictionary<int, Key> Special = new()
+    private static readonly Dictionary<uint, Key> Special = new()
     {
         [32] = Key.Space,
         [13] = Key.Return,
@@ -29,19 +29,19 @@ internal static class SdlKeyMap
         [0x400000E6] = Key.RightAlt,
     };
 
-    public static Key ToKey(int sym)
+    public static Key ToKey(uint sym)
     {
         if (sym >= 'a' && sym <= 'z')
         {
-            return Key.A + (sym - 'a');
+            return Key.A + (int)(sym - 'a');
         }
         if (sym >= '0' && sym <= '9')
         {
-            return Key.Digit0 + (sym - '0');
+            return Key.Digit0 + (int)(sym - '0');
         }
         if (sym >= 0x4000003A && sym <= 0x40000045)
         {
-            return Key.F1 + (sym - 0x4000003A);
+            return Key.F1 + (int)(sym - 0x4000003A);
         }
         return Special.GetValueOrDefault(sym, Key.None);
     }

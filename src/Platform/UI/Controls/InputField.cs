@@ -36,6 +36,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
 
     private int _caret;
     private int _anchor;
+    private string _composition = string.Empty;
     private bool _editing;
     private double _blinkStart;
     private Image? _caretImage;
@@ -136,6 +137,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     }
 
     /// <summary>Whether the caret is drawn in this frame of its blink.</summary>
+    /// <summary>Text an input method is composing at the caret; shown in the field but not part of <see cref="Text"/> until committed.</summary>
+    public string CompositionText => _composition;
+
     public bool IsCaretVisible => _caretImage is { Enabled: true } && _editing;
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
@@ -152,6 +156,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public void SendEndEdit()
     {
         _editing = false;
+        _composition = string.Empty;
         _anchor = _caret;
         ShowCaret();
         _onEndEdit.Invoke(_text);
@@ -216,7 +221,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             switch (e)
             {
                 case TextInputEvent typed:
+                    _composition = string.Empty;
                     Insert(typed.Text);
+                    break;
+                case TextEditingEvent composing when !_readOnly:
+                    _composition = composing.Text;
+                    ShowText();
                     break;
                 case KeyEvent { Down: true } key:
                     if (!HandleKey(key.Key, key.Modifiers))
@@ -448,7 +458,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (_textComponent is not null && !_textComponent.IsDestroyed)
         {
-            _textComponent.Value = _contentType == InputContentType.Password ? new string('*', Length()) : _text;
+            _textComponent.Value = _contentType == InputContentType.Password ? new string('*', Length())
+                : _composition.Length == 0 ? _text
+                : _text.Insert(CaretIndexInText(), _composition);
         }
         if (_placeholder is not null && !_placeholder.IsDestroyed)
         {
@@ -564,6 +576,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private (int Start, int End) SelectionRange() => (Math.Min(_caret, _anchor), Math.Max(_caret, _anchor));
 
     private int Length() => Count(_text);
+
+    private int CaretIndexInText() => Sub(0, _caret).Length;
 
     private static int Count(string s) => new StringInfo(s).LengthInTextElements;
 

@@ -48,7 +48,7 @@ public sealed partial class EventSystem
                     OnMove(wheel.Position, input.IsTouchDevice);
                     OnWheel(wheel.Position, wheel.Delta);
                     break;
-                case KeyEvent or TextInputEvent:
+                case KeyEvent or TextInputEvent or TextEditingEvent:
                     _keyboardEvents.Add(e);
                     break;
             }
@@ -240,6 +240,16 @@ public sealed partial class EventSystem
     private void SendKeyboard(InputState input)
     {
         ScreenObject? selected = CurrentSelected;
+        if (_keyboardEvents.Count == 0)
+        {
+            return;
+        }
+        if (selected is not null && !IsReachable(selected))
+        {
+            // Something now stands in front of the selection (a dialog opened over it): its keys are not its own.
+            SetSelected(null);
+            selected = null;
+        }
         var data = new KeyboardEventData { Events = _keyboardEvents.ToArray(), Modifiers = input.Modifiers };
         if (selected is not null)
         {

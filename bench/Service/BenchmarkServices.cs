@@ -1,0 +1,66 @@
+using KitLens.AssetGen;
+using KitLens.DetectionService.Catalogue;
+using KitLens.TestSupport;
+using Npgsql;
+
+namespace KitLens.Bench.Service;
+
+/// <summary>What the load benchmarks share: generated photos, service processes and a PostgreSQL schema of their own.</summary>
+public static class BenchmarkServices
+{
+    /// <summary>Npgsql connection string of the server to use; KITLENS_TEST_POSTGRES is taken when this is unset.</summary>
+    public const string PostgresVariable = "KITLENS_BENCH_POSTGRES";
+
+    /// <summary>Service settings that keep per-request logging off the measured path, as a deployment would.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Quiet = new Dictionary<string, string>
+    {
+        ["Logging__LogLevel__Default"] = "Warning",
+        ["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information",
+    };
+
+    /// <summary><paramref name="count"/> generated table photos of the given size, JPEG quality 85.</summary>
+    public static byte[][] Photos(int width, int height, int count, int seed)
+    {
+        var generator = new SceneGenerator(PartCatalogue.LoadDefault(), seed);
+        return Enumerable.Range(0, count).Select(_ => SceneRenderer.RenderJpeg(generator.Next(width, height, 6, 12), 85)).ToArray();
+    }
+
+    public static Dictionary<string, string> With(this IReadOnlyDictionary<string, string> settings, params (string Key, string Value)[] more)
+    {
+        var merged = new Dictionary<string, string>(settings);
+        foreach ((string key, string value) in more)
+        {
+            merged[key] = value;
+        }
+
+        return merged;
+    }
+
+    /// <summary>A new schema on the benchmark's PostgreSQL server and the connection string that uses it.</summary>
+    public static async Task<(string ConnectionString, Func<Task> Drop)> CreateSchemaAsync()
+    {
+        string server = Environment.GetEnvironmentVariable(PostgresVariable)
+            ?? Environment.GetEnvironmentVariable("KITLENS_TEST_POSTGRES")
+            ?? throw new InvalidOperationException($"set {PostgresVariable} to an Npgsql connection string (sudo .ci/postgres starts a throwaway server and prints one)");
+        string schema = "bench_" + Guid.NewGuid().ToString("N");
+        await ExecuteAsync(server, $"CREATE SCHEMA {schema}");
+        string connection = new NpgsqlConnectionStringBuilder(server) { SearchPath = schema, MaxPoolSize = 40 }.ToString();
+        return (connection, () => ExecuteAsync(server, $"DROP SCHEMA {schema} CASCADE"));
+    }
+
+    public static async Task DisposeAllAsync(IEnumerable<ServiceProcess> instances)
+    {
+        foreach (ServiceProcess instance in instances)
+        {
+            await instance.DisposeAsync();
+        }
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
