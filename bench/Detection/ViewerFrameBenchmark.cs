@@ -33,6 +33,7 @@ public class ViewerFrameBenchmark
     private SKFont _rowFont = null!;
     private string[] _labels = null!;
     private SKColor[] _colours = null!;
+    private float[] _labelWidths = null!;
     private int _frame;
 
     [GlobalSetup]
@@ -67,6 +68,8 @@ public class ViewerFrameBenchmark
         _rowFont = new SKFont(Typeface(FontFace.Inter, FontStyle.SemiBold), 15) { Subpixel = true, Edging = SKFontEdging.Antialias };
         _labels = _predictions.Select(p => PartLook.Describe(p) + "  " + PartLook.Percent(p.confidence)).ToArray();
         _colours = _predictions.Select(p => Sk(PartLook.ColourOf(p.name))).ToArray();
+        // Measured once, as the engine keeps each label's layout.
+        _labelWidths = _labels.Select(l => _labelFont.MeasureText(l) + 12).ToArray();
     }
 
     [GlobalCleanup]
@@ -102,7 +105,7 @@ public class ViewerFrameBenchmark
         return _host.DrawNow();
     }
 
-    /// <summary>The same picture straight with SkiaSharp under a moving zoom and pan.</summary>
+    /// <summary>The same picture straight with SkiaSharp under a moving zoom and pan, the photo sampled without mipmaps.</summary>
     [Benchmark(Baseline = true)]
     public SKBitmap RawSkia()
     {
@@ -117,7 +120,7 @@ public class ViewerFrameBenchmark
         canvas.Clear(new SKColor(0xF4, 0xF5, 0xF7));
         canvas.Save();
         canvas.ClipRoundRect(new SKRoundRect(Room, 12), antialias: true);
-        canvas.DrawImage(_rawPhoto, SKRect.Create(0, 0, _rawPhoto.Width, _rawPhoto.Height), photo, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        canvas.DrawImage(_rawPhoto, SKRect.Create(0, 0, _rawPhoto.Width, _rawPhoto.Height), photo, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
         using var stroke = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, IsAntialias = true };
         using var fill = new SKPaint { IsAntialias = true };
         using var text = new SKPaint { Color = SKColors.White, IsAntialias = true };
@@ -127,8 +130,7 @@ public class ViewerFrameBenchmark
             var box = SKRect.Create(photo.Left + ((float)p.xmin * w), photo.Top + ((float)p.ymin * h), (float)(p.xmax - p.xmin) * w, (float)(p.ymax - p.ymin) * h);
             stroke.Color = _colours[i];
             canvas.DrawRoundRect(box, 3, 3, stroke);
-            float labelWidth = _labelFont.MeasureText(_labels[i]) + 12;
-            var label = SKRect.Create(box.Left, box.Top - 21, labelWidth, 21);
+            var label = SKRect.Create(box.Left, box.Top - 21, _labelWidths[i], 21);
             fill.Color = _colours[i];
             canvas.DrawRoundRect(label, 3, 3, fill);
             canvas.DrawText(_labels[i], label.Left + 6, label.Bottom - 6, SKTextAlign.Left, _labelFont, text);

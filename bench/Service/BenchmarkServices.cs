@@ -11,11 +11,10 @@ public static class BenchmarkServices
     /// <summary>Npgsql connection string of the server to use; KITLENS_TEST_POSTGRES is taken when this is unset.</summary>
     public const string PostgresVariable = "KITLENS_BENCH_POSTGRES";
 
-    /// <summary>Service settings that keep per-request logging off the measured path, as a deployment would.</summary>
-    public static readonly IReadOnlyDictionary<string, string> Quiet = new Dictionary<string, string>
+    /// <summary>Service settings of the measured instances: no per-client rate limit, since every benchmark client comes from one address.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Deployment = new Dictionary<string, string>
     {
-        ["Logging__LogLevel__Default"] = "Warning",
-        ["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information",
+        ["DetectionService__DetectionsPerMinute"] = "0",
     };
 
     /// <summary><paramref name="count"/> generated table photos of the given size, JPEG quality 85.</summary>

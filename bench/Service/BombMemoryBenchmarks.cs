@@ -164,7 +164,12 @@ public class BombMemoryBenchmarks
     {
         public Config()
         {
-            AddJob(Job.Dry.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(1).WithIterationCount(3).WithToolchain(InProcessEmitToolchain.Instance));
+            // One round takes a minute or more on a busy machine, longer than the in-process default allows.
+            AddJob(Job.Dry
+                .WithStrategy(RunStrategy.Monitoring)
+                .WithWarmupCount(1)
+                .WithIterationCount(2)
+                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(30), logOutput: true)));
             AddColumn(new Figure("Peak service RSS [MB]", "most memory resident in the service process over the whole run (budget: under 1024)", () =>
                 (s_peakBytes / (1024.0 * 1024)).ToString("F0", CultureInfo.InvariantCulture)));
             AddColumn(new Figure("Replies", "HTTP status of each request of the last iteration, by kind", () =>

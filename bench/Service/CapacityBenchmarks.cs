@@ -9,7 +9,9 @@ namespace KitLens.Bench.Service;
 /// <summary>
 /// Detection capacity per core: one instance (Release build, SQLite) pinned to <see cref="Cores"/>
 /// processors, kept busy by two clients per core, with photos of 1, 4 and 12 megapixels. Requests per
-/// second divided by the cores is the figure docs/scaling.md builds its capacity model on.
+/// second of processor time the instance used is what one fully used core serves, whatever else runs
+/// on the machine; requests per second of wall time divided by the cores is the same figure when the
+/// instance has its cores to itself. docs/scaling.md builds its capacity model on them.
 /// </summary>
 [Config(typeof(Config))]
 public class CapacityBenchmarks
@@ -41,7 +43,7 @@ public class CapacityBenchmarks
 
         // The highest processors, away from the benchmark process's own threads where it can be.
         int first = Math.Max(0, Environment.ProcessorCount - Cores);
-        _instance = await ServiceProcess.StartAsync(BenchmarkServices.Quiet, Enumerable.Range(first, Cores).ToArray());
+        _instance = await ServiceProcess.StartAsync(BenchmarkServices.Deployment, Enumerable.Range(first, Cores).ToArray());
         _driver = new LoadDriver(_instance.BaseUrl, photos, Clients);
         _idleBytes = _instance.ResidentBytes;
     }
@@ -57,7 +59,11 @@ public class CapacityBenchmarks
     [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient, Description = "one instance on 4 cores, 8 clients")]
     public async Task PinnedInstance()
     {
+        TimeSpan before = _instance.ProcessorTime;
         (double[] latencies, double wall) = await _driver.RunAsync(RequestsPerClient);
+        double cpuSeconds = (_instance.ProcessorTime - before).TotalSeconds;
+        s_figures.Set("CPU ms per request", 1000 * cpuSeconds / latencies.Length, Megapixels);
+        s_figures.Set("Requests per CPU-second", latencies.Length / cpuSeconds, Megapixels);
         double perSecond = latencies.Length / wall;
         s_figures.Set("Requests/s", perSecond, Megapixels);
         s_figures.Set("Requests/s per core", perSecond / Cores, Megapixels);
@@ -72,6 +78,8 @@ public class CapacityBenchmarks
         public Config()
         {
             AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
+            AddColumn(s_figures.ColumnFor("CPU ms per request", "processor time the instance used per detection request (and its store)"));
+            AddColumn(s_figures.ColumnFor("Requests per CPU-second", "detection requests per second of the instance's processor time"));
             AddColumn(s_figures.ColumnFor("Requests/s", "detection requests per second over the last measured iteration"));
             AddColumn(s_figures.ColumnFor("Requests/s per core", "requests per second divided by the cores the instance is pinned to"));
             AddColumn(s_figures.ColumnFor("P99 request [ms]", "99th percentile of detection request latency over the last measured iteration"));

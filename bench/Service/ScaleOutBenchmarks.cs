@@ -35,13 +35,13 @@ public class ScaleOutBenchmarks
         string target;
         if (Setup.StartsWith("sqlite", StringComparison.Ordinal))
         {
-            _instances.Add(await ServiceProcess.StartAsync(BenchmarkServices.Quiet));
+            _instances.Add(await ServiceProcess.StartAsync(BenchmarkServices.Deployment));
             target = _instances[0].BaseUrl;
         }
         else
         {
             (string connection, _dropSchema) = await BenchmarkServices.CreateSchemaAsync();
-            var settings = BenchmarkServices.Quiet.With(("DetectionService__Storage", "Postgres"), ("DetectionService__PostgresConnection", connection));
+            var settings = BenchmarkServices.Deployment.With(("DetectionService__Storage", "Postgres"), ("DetectionService__PostgresConnection", connection));
             int count = int.Parse(Setup[(Setup.IndexOf('x') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
             _instances.AddRange(await Task.WhenAll(Enumerable.Range(0, count).Select(_ => ServiceProcess.StartAsync(settings))));
             _balancer = await NginxBalancer.StartAsync(_instances.Select(i => i.BaseUrl));
@@ -71,7 +71,10 @@ public class ScaleOutBenchmarks
     [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient, Description = "32 clients, one 1600x1200 photo per request")]
     public async Task ThirtyTwoClients()
     {
+        double before = _instances.Sum(i => i.ProcessorTime.TotalSeconds);
         (double[] latencies, double wall) = await _driver.RunAsync(RequestsPerClient);
+        double cpuSeconds = _instances.Sum(i => i.ProcessorTime.TotalSeconds) - before;
+        s_figures.Set("Instances' CPU ms per request", 1000 * cpuSeconds / latencies.Length, Setup);
         s_figures.Set("Requests/s", latencies.Length / wall, Setup);
         s_figures.Set("P99 request [ms]", CaseFigures.P99(latencies), Setup);
     }
@@ -83,6 +86,7 @@ public class ScaleOutBenchmarks
             AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
             AddColumn(s_figures.ColumnFor("Requests/s", "detection requests per second over the last measured iteration"));
             AddColumn(s_figures.ColumnFor("P99 request [ms]", "99th percentile of detection request latency over the last measured iteration"));
+            AddColumn(s_figures.ColumnFor("Instances' CPU ms per request", "processor time all service instances used per detection request (and its store)"));
         }
     }
 }

@@ -74,8 +74,8 @@ public sealed class Legend : Component
             return;
         }
         Vector2 size = area.Transform.ComputedSize;
-        Datum? datum = reply.data.LastOrDefault(d =>
-            (d.imageName ?? string.Empty).Trim() == fileName.Trim() && (d.modelKey ?? string.Empty).Trim() == (model.key ?? string.Empty).Trim());
+        Datum? datum = DatumOf(reply, fileName, model);
+        CompareView.instance?.Rebuild();
         if (datum is null)
         {
             return;
@@ -116,12 +116,29 @@ public sealed class Legend : Component
             }
         }
         ConfidenceFilter.instance?.ShowHidden(hidden);
+        CompareView.instance?.Rebuild();
         if (rows > 0)
         {
             SetHint(hidden == rows ? AllFilteredHint : null);
             emptyHint?.SetActive(hidden == rows);
         }
     }
+
+    /// <summary>The datum of model number <paramref name="model"/> for the reference image in the current reply, or none.</summary>
+    public Datum? DatumFor(int model)
+    {
+        JSONData? reply = _piecesDataset;
+        ThumbnailData? reference = Registry?.referenceImageData;
+        if (reply is null || reference is null || model < 0 || model >= reply.models.Count || NameInReply(reference) is not string name)
+        {
+            return null;
+        }
+        return DatumOf(reply, name, reply.models[model]);
+    }
+
+    // The last datum whose image name and model key match, both trimmed.
+    private static Datum? DatumOf(JSONData reply, string fileName, Model model) => reply.data.LastOrDefault(d =>
+        (d.imageName ?? string.Empty).Trim() == fileName.Trim() && (d.modelKey ?? string.Empty).Trim() == (model.key ?? string.Empty).Trim());
 
     /// <summary>Lights box <paramref name="index"/> and its row together, or puts both back.</summary>
     public void Light(int index, bool lit)
@@ -218,11 +235,14 @@ public sealed class Legend : Component
         }
     }
 
-    /// <summary>The catalogue picture of the part <paramref name="pieceName"/>, matched in any letter case; none when the catalogue has none.</summary>
+    /// <summary>
+    /// The catalogue picture of the part <paramref name="pieceName"/>, matched in any letter case: a shipped
+    /// one first, else one drawn for it (<see cref="PartPictures"/>); none for a part the catalogue does not know.
+    /// </summary>
     public Sprite? PictureOf(string? pieceName)
     {
         string wanted = (pieceName ?? string.Empty).ToUpperInvariant();
-        return Registry?.piecesImages.FirstOrDefault(s => s.Name.ToUpperInvariant() == wanted);
+        return Registry?.piecesImages.FirstOrDefault(s => s.Name.ToUpperInvariant() == wanted) ?? PartPictures.Find(pieceName);
     }
 
     /// <summary>Collapses or expands the legend.</summary>

@@ -169,16 +169,21 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
         eventData.Use();
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerEventData eventData) => BeginPan(eventData.PressPosition);
+
+    public void OnDrag(PointerEventData eventData) => PanTo(eventData.Position);
+
+    /// <summary>Starts a pan at <paramref name="windowPoint"/>, where the pointer went down.</summary>
+    public void BeginPan(Vector2 windowPoint)
     {
         _dragStartPan = _pan;
-        _dragStartPoint = Object.Transform.InverseTransformPoint(eventData.PressPosition);
+        _dragStartPoint = Object.Transform.InverseTransformPoint(windowPoint);
     }
 
-    /// <summary>The photo point that was pressed stays under the pointer (as far as the photo may go).</summary>
-    public void OnDrag(PointerEventData eventData)
+    /// <summary>The photo point where the pan began stays under the pointer (as far as the photo may go).</summary>
+    public void PanTo(Vector2 windowPoint)
     {
-        Vector2 now = Object.Transform.InverseTransformPoint(eventData.Position);
+        Vector2 now = Object.Transform.InverseTransformPoint(windowPoint);
         _pan = _dragStartPan + (now - _dragStartPoint);
         Place();
     }
