@@ -37,12 +37,16 @@ public sealed partial class FileBrowser
         FocusNewQuestion();
         // A field that had the keys when this frame's input came in took them (Return ends its edit at once).
         bool typing = _typedLastFrame || IsTyping();
-        // Every press counts, the repeats of a held key too, and several presses within one frame.
-        foreach (InputEvent e in Engine.Input.FrameEvents)
+        // A popup or the on-screen keyboard over the browser answers the keys itself. Every press counts,
+        // the repeats of a held key too, and several presses within one frame.
+        if (!DialogKeys.AnyOpenAbove(Object))
         {
-            if (e is KeyEvent { Down: true } press && m_FileBrowserPanel.ActiveInHierarchy)
+            foreach (InputEvent e in Engine.Input.FrameEvents)
             {
-                HandleKey(press.Key, press.Modifiers, typing);
+                if (e is KeyEvent { Down: true } press && m_FileBrowserPanel.ActiveInHierarchy)
+                {
+                    HandleKey(press.Key, press.Modifiers, typing);
+                }
             }
         }
         _typedLastFrame = IsTyping();
