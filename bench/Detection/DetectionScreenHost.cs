@@ -4,6 +4,7 @@ using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Hosting;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
+using KitLens.Platform.Testing;
 
 namespace KitLens.Bench.Detection;
 
@@ -45,7 +46,8 @@ public sealed class DetectionScreenHost : IDisposable
 
         _service = Task.Run(() => EmbeddedDetectionService.StartAsync(Path.Combine(Folder, "service"), 0)).GetAwaiter().GetResult();
         DetectionSettings.serviceBaseUrl = _service.BaseUrl.TrimEnd('/');
-        Host = new HeadlessHost(1280, 800);
+        DetectionSettings.serviceApiKey = _service.Secret;
+        Host = new TestHost(1280, 800);
         var content = new LayoutContent(Path.Combine(AppContext.BaseDirectory, "Assets"), AppModules.Assemblies);
         KitLens.Platform.Engine.Screens.SetBuildList([content.Screen("Detection.json")]);
         KitLens.Platform.Engine.Screens.LoadNow(0);
@@ -58,7 +60,7 @@ public sealed class DetectionScreenHost : IDisposable
 
     public IReadOnlyList<string> Photos { get; }
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
 
     public Manager Manager { get; }
 

@@ -5,9 +5,9 @@ using KitLens.Bench.Service;
 namespace KitLens.Bench.Detection;
 
 /// <summary>
-/// Adding 30 photos of 4000 x 3000 to the strip: time per photo (decode, upright texture, 200 x 200 cell
-/// picture, entry), and the resident memory with all 30 held (budget 1.5 GB), measured after each
-/// iteration before the strip is emptied.
+/// Adding 30 photos of 4000 x 3000 to the strip: time per photo (decode to a copy of at most 2048 pixels,
+/// upright texture, 200 x 200 cell picture, entry), and the resident memory with all 30 held (budget 600 MB),
+/// measured after each iteration before the strip is emptied.
 /// </summary>
 [Config(typeof(Config))]
 public class StripLoadBenchmark

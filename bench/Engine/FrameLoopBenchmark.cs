@@ -2,6 +2,7 @@ using System.Collections;
 using BenchmarkDotNet.Attributes;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Scene;
+using KitLens.Platform.Testing;
 
 namespace KitLens.Bench.Engine;
 
@@ -9,12 +10,12 @@ namespace KitLens.Bench.Engine;
 [MemoryDiagnoser]
 public class FrameLoopBenchmark
 {
-    private HeadlessHost _host = null!;
+    private TestHost _host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = new TestHost();
         var root = new ScreenObject("Root");
         for (int i = 0; i < 10_000; i++)
         {

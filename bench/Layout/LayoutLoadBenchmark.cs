@@ -5,6 +5,7 @@ using KitLens.Platform.Layout;
 using KitLens.Platform.Media;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Scene;
+using KitLens.Platform.Testing;
 
 namespace KitLens.Bench.Layout;
 
@@ -16,7 +17,7 @@ namespace KitLens.Bench.Layout;
 [MemoryDiagnoser]
 public class LayoutLoadBenchmark
 {
-    private HeadlessHost _host = null!;
+    private TestHost _host = null!;
     private string _root = null!;
     private LayoutContent _content = null!;
     private LayoutScreen _screen = null!;
@@ -25,7 +26,7 @@ public class LayoutLoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = new TestHost();
         _root = Path.Combine(Path.GetTempPath(), "kitlens-bench-layout-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_root, "Screens"));
         Directory.CreateDirectory(Path.Combine(_root, "Pictures"));

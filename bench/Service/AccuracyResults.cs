@@ -6,11 +6,19 @@ namespace KitLens.Bench.Service;
 
 /// <summary>
 /// The evaluation set and every model's scores on it, computed once per process (seeded, so every
-/// process gets the same figures). The table is also written to the artifacts folder.
+/// process gets the same figures): over the whole set and by scale. The table is also written to the
+/// artifacts folder.
 /// </summary>
 public static class AccuracyResults
 {
-    public const int PhotoCount = 120;
+    public const int PhotoCount = 240;
+
+    private static readonly (string Name, double From, double To)[] s_scales =
+    [
+        ("15-30 studs", 0, 30),
+        ("30-60 studs", 30, 60),
+        ("60-100 studs", 60, double.MaxValue),
+    ];
 
     private static readonly Lazy<IReadOnlyList<LabelledPhoto>> s_photos = new(() =>
         EvaluationSet.Generate(PartCatalogue.LoadDefault(), PhotoCount));
@@ -19,21 +27,32 @@ public static class AccuracyResults
 
     public static IReadOnlyList<LabelledPhoto> Photos => s_photos.Value;
 
+    /// <summary>Each model's score over the whole set, by model key.</summary>
     public static IReadOnlyDictionary<string, ModelScore> Scores => s_scores.Value;
-
-    public const string Header =
-        "| model                | precision | recall | colour accuracy | name accuracy |   TP | detections | truths |\n" +
-        "|----------------------|-----------|--------|-----------------|---------------|------|------------|--------|";
 
     private static IReadOnlyDictionary<string, ModelScore> Compute()
     {
         var detector = new PartDetector(PartCatalogue.LoadDefault());
-        IReadOnlyList<ModelScore> scores = DetectionEvaluation.Run(Photos, detector);
-        string table = $"Evaluation set: {Photos.Count} generated photos, {Photos.Sum(p => p.Truth.Count)} parts, IoU >= {DetectionEvaluation.IouThreshold}\n\n"
-            + Header + "\n" + string.Join("\n", scores) + "\n";
+        IReadOnlyList<ModelScore[]> perPhoto = DetectionEvaluation.Run(Photos, detector);
+        var rows = new List<string>();
+        var totals = new Dictionary<string, ModelScore>();
+        foreach (ModelScore[] model in perPhoto)
+        {
+            ModelScore all = DetectionEvaluation.Sum(model, Photos, _ => true);
+            totals[all.ModelKey] = all;
+            rows.Add(all.Row("all"));
+            foreach ((string name, double from, double to) in s_scales)
+            {
+                rows.Add(DetectionEvaluation.Sum(model, Photos, p => p.StudsAcross >= from && p.StudsAcross < to).Row(name));
+            }
+        }
+
+        string table = $"Evaluation set: {Photos.Count} generated photos, {Photos.Sum(p => p.Truth.Count)} parts "
+            + $"({Photos.Sum(p => p.Truth.Count(t => t.Touching))} touching another), IoU >= {DetectionEvaluation.IouThreshold}\n\n"
+            + ModelScore.Header + "\n" + string.Join("\n", rows) + "\n";
         Console.WriteLine(table);
         Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
         File.WriteAllText(Path.Combine("BenchmarkDotNet.Artifacts", "detection-accuracy.md"), table);
-        return scores.ToDictionary(s => s.ModelKey);
+        return totals;
     }
 }

@@ -10,7 +10,8 @@ namespace KitLens.Bench.Service;
 
 /// <summary>
 /// Per model: the time to run it over one generated photo already decoded and prepared, with its
-/// precision, recall, colour and name accuracy over the whole evaluation set as extra columns.
+/// precision, recall, size, colour, kind and name accuracy and the recall of touching parts over the
+/// whole evaluation set as extra columns.
 /// </summary>
 [Config(typeof(Config))]
 public class DetectionAccuracyBenchmarks
@@ -48,8 +49,11 @@ public class DetectionAccuracyBenchmarks
             AddColumn(
                 new AccuracyColumn("Precision", s => s.Precision),
                 new AccuracyColumn("Recall", s => s.Recall),
+                new AccuracyColumn("SizeAcc", s => s.SizeAccuracy),
                 new AccuracyColumn("ColourAcc", s => s.ColourAccuracy),
-                new AccuracyColumn("NameAcc", s => s.NameAccuracy));
+                new AccuracyColumn("KindAcc", s => s.KindAccuracy),
+                new AccuracyColumn("NameAcc", s => s.NameAccuracy),
+                new AccuracyColumn("TouchingRecall", s => s.TouchingRecall));
         }
     }
 }

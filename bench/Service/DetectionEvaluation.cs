@@ -6,61 +6,62 @@ namespace KitLens.Bench.Service;
 
 /// <summary>
 /// Scores every model on a generated, labelled photo set. A detection is a true positive when its box
-/// overlaps a not yet matched truth box with IoU at least 0.5 (greedy, highest confidence first);
-/// colour and name accuracy are counted over the true positives.
+/// overlaps a not yet matched truth box with IoU at least 0.5 (greedy, highest confidence first).
+/// Size (studs wide and long), colour, kind (brick, plate, tile, slope, round or not) and the whole
+/// name are judged on the true positives. Scores are kept per photo so that slices (by scale) can be
+/// summed afterwards.
 /// </summary>
 public static class DetectionEvaluation
 {
     public const double IouThreshold = 0.5;
 
-    public static IReadOnlyList<ModelScore> Run(IReadOnlyList<LabelledPhoto> photos, PartDetector detector)
+    /// <summary>Scores per model (outer) and photo (inner, in photo order).</summary>
+    public static IReadOnlyList<ModelScore[]> Run(IReadOnlyList<LabelledPhoto> photos, PartDetector detector)
     {
-        var tallies = detector.Models.Select(_ => new int[5]).ToArray();
-        var gate = new object();
-        Parallel.ForEach(photos, photo =>
+        var scores = detector.Models.Select(_ => new ModelScore[photos.Count]).ToArray();
+        Parallel.For(0, photos.Count, p =>
         {
-            AnalysisImage image = ImageDecoder.Decode(photo.Jpeg, long.MaxValue);
-            PreparedImage prepared = detector.Prepare(image);
+            LabelledPhoto photo = photos[p];
+            PreparedImage prepared = detector.Prepare(ImageDecoder.Decode(photo.Jpeg, long.MaxValue));
             for (int m = 0; m < detector.Models.Count; m++)
             {
-                IReadOnlyList<DetectedPart> found = detector.Models[m].Detect(prepared);
-                int[] counts = Score(found, photo.Truth, detector.Catalogue);
-                lock (gate)
-                {
-                    for (int k = 0; k < counts.Length; k++)
-                    {
-                        tallies[m][k] += counts[k];
-                    }
-                }
+                scores[m][p] = Score(detector.Models[m].Key, detector.Models[m].Detect(prepared), photo.Truth, detector.Catalogue);
             }
         });
-
-        return detector.Models.Select((model, m) =>
-        {
-            int[] t = tallies[m];
-            return new ModelScore(model.Key, t[0], t[1], t[2], t[3], t[4]);
-        }).ToList();
+        return scores;
     }
 
-    /// <summary>Counts for one photo: true positives, detections, truths, right colours, right names.</summary>
-    public static int[] Score(IReadOnlyList<DetectedPart> found, IReadOnlyList<TruthBox> truth, PartCatalogue catalogue)
+    /// <summary>The sum of the per-photo scores of the photos that <paramref name="include"/> picks.</summary>
+    public static ModelScore Sum(ModelScore[] perPhoto, IReadOnlyList<LabelledPhoto> photos, Func<LabelledPhoto, bool> include)
+    {
+        ModelScore total = new(perPhoto[0].ModelKey, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+        for (int i = 0; i < perPhoto.Length; i++)
+        {
+            if (include(photos[i]))
+            {
+                total += perPhoto[i];
+            }
+        }
+
+        return total;
+    }
+
+    public static ModelScore Score(string modelKey, IReadOnlyList<DetectedPart> found, IReadOnlyList<TruthBox> truth, PartCatalogue catalogue)
     {
         var used = new bool[truth.Count];
         int truePositives = 0;
-        int rightColour = 0;
-        int rightName = 0;
+        int sizes = 0;
+        int colours = 0;
+        int kinds = 0;
+        int names = 0;
+        int touchingFound = 0;
         foreach (DetectedPart detection in found.OrderByDescending(d => d.Confidence))
         {
             int best = -1;
             double bestIou = IouThreshold;
             for (int i = 0; i < truth.Count; i++)
             {
-                if (used[i])
-                {
-                    continue;
-                }
-
-                double iou = Iou(detection, truth[i]);
+                double iou = used[i] ? 0 : Iou(detection, truth[i]);
                 if (iou >= bestIou)
                 {
                     bestIou = iou;
@@ -75,18 +76,16 @@ public static class DetectionEvaluation
 
             used[best] = true;
             truePositives++;
-            if (detection.Part.Colour.Name == truth[best].Colour)
-            {
-                rightColour++;
-            }
-
-            if (detection.Part.Name == truth[best].Name)
-            {
-                rightName++;
-            }
+            CataloguePart expected = catalogue.Find(truth[best].Name)!;
+            CataloguePart named = detection.Part;
+            sizes += named.Width == expected.Width && named.Length == expected.Length ? 1 : 0;
+            colours += named.Colour == expected.Colour ? 1 : 0;
+            kinds += named.Kind == expected.Kind && named.Shape.Round == expected.Shape.Round ? 1 : 0;
+            names += named == expected ? 1 : 0;
+            touchingFound += truth[best].Touching ? 1 : 0;
         }
 
-        return [truePositives, found.Count, truth.Count, rightColour, rightName];
+        return new ModelScore(modelKey, truePositives, found.Count, truth.Count, sizes, colours, kinds, names, truth.Count(t => t.Touching), touchingFound);
     }
 
     public static double Iou(DetectedPart d, TruthBox t)

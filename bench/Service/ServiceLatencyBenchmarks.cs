@@ -28,6 +28,7 @@ public class ServiceLatencyBenchmarks
         _folder = Path.Combine(Path.GetTempPath(), "kitlens-bench-" + Guid.NewGuid().ToString("N"));
         _service = await EmbeddedDetectionService.StartAsync(_folder, 0);
         _client = new HttpClient { BaseAddress = new Uri(_service.BaseUrl), Timeout = TimeSpan.FromMinutes(5) };
+        _client.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", _service.AuthorizationHeader);
     }
 
     [GlobalCleanup]

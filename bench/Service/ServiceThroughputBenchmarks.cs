@@ -45,6 +45,7 @@ public class ServiceThroughputBenchmarks
         _service = await EmbeddedDetectionService.StartAsync(_folder, 0);
         var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients };
         _client = new HttpClient(handler) { BaseAddress = new Uri(_service.BaseUrl), Timeout = TimeSpan.FromMinutes(5) };
+        _client.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", _service.AuthorizationHeader);
     }
 
     [IterationSetup]

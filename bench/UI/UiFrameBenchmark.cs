@@ -5,6 +5,7 @@ using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
 using SkiaSharp;
+using KitLens.Platform.Testing;
 
 namespace KitLens.Bench.UI;
 
@@ -22,7 +23,7 @@ public class UiFrameBenchmark
     private static readonly SKRect PhotoArea = SKRect.Create(16, 16, 840, 630);
     private static readonly SKRect ListArea = SKRect.Create(872, 16, 392, 768);
 
-    private HeadlessHost _host = null!;
+    private TestHost _host = null!;
     private RectTransform _content = null!;
     private Texture2D _photo = null!;
     private SKBitmap _rawTarget = null!;
@@ -38,7 +39,7 @@ public class UiFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(1280, 800);
+        _host = new TestHost(1280, 800);
         _photo = MakePhoto(4000, 3000);
         var random = new Random(7);
         _boxRects = new SKRect[Boxes];

@@ -57,6 +57,7 @@ public static partial class Engine
 
     internal static void Install(EngineState state, AppLog log)
     {
+        BindMainThread();
         _state = state;
         _log = log;
         LayoutVersion++;

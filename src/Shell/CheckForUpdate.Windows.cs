@@ -23,10 +23,11 @@ public sealed partial class CheckForUpdate
     /// Brings the window titled <paramref name="windowName"/> to the front; without one, starts the program at
     /// <paramref name="path"/> (once per component, with no arguments and never through a shell) and looks
     /// for its window again every <see cref="RetrySeconds"/>. False, with a log line, when the program
-    /// cannot be started.
+    /// cannot be started, with the reason in <paramref name="problem"/>.
     /// </summary>
-    private bool GetFocusWin(string path, string windowName)
+    private bool GetFocusWin(string path, string windowName, out string? problem)
     {
+        problem = null;
         nint window = FindWindow(null, windowName);
         if (window != 0)
         {
@@ -43,6 +44,7 @@ public sealed partial class CheckForUpdate
             catch (InvalidOperationException exception)
             {
                 Engine.Log.Info($"Cannot start the updater: {exception.Message}");
+                problem = exception.Message;
                 return false;
             }
         }
@@ -53,6 +55,6 @@ public sealed partial class CheckForUpdate
     private IEnumerator FindWindowOnLost(string path, string windowName)
     {
         yield return new WaitForSeconds(RetrySeconds);
-        GetFocusWin(path, windowName);
+        GetFocusWin(path, windowName, out _);
     }
 }

@@ -47,6 +47,9 @@ public sealed partial class CheckForUpdate : Component
     /// <summary>Shows the app's own version.</summary>
     public Text? version;
 
+    /// <summary>The update panel's message; says what went wrong when the updater cannot be started.</summary>
+    public Text? updateMessage;
+
     private ScreenObject? _loadingBar;
     private bool _needUpdate;
     private string directoryPath = string.Empty;
@@ -175,8 +178,14 @@ public sealed partial class CheckForUpdate : Component
 
     private void OnUpdateButtonClicked()
     {
-        if (!GetFocusWin(directoryPath + UpdaterRelativePath, UpdaterWindowTitle))
+        string updater = directoryPath + UpdaterRelativePath;
+        if (!GetFocusWin(updater, UpdaterWindowTitle, out string? problem))
         {
+            if (updateMessage is not null)
+            {
+                updateMessage.Value = $"The updater could not be started: {problem}. Reinstall KitLens to get it back, or go on with this version.";
+            }
+            updateBtn?.Object.SetActive(false);
             return;
         }
         Engine.Services.Application.Quit();

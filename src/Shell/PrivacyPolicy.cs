@@ -56,7 +56,7 @@ public sealed class PrivacyPolicy : Component
             openIt(url);
             return;
         }
-        Engine.Services.Application.OpenUrl(url);
+        OutsideLink.Open(url);
     }
 
     /// <summary>The hook through which a web-page build would open a link; this app has no such build, so it does nothing.</summary>

@@ -70,8 +70,8 @@ public sealed class VerificationPad : Component
         myCanvasGroup.Alpha = 0;
     }
 
-    /// <summary>Opens <see cref="url"/> in the system browser, on every platform.</summary>
-    public void OpenURL() => Engine.Services.Application.OpenUrl(url);
+    /// <summary>Opens <see cref="url"/> in the system browser, on every platform; a popup says so when it cannot.</summary>
+    public void OpenURL() => OutsideLink.Open(url);
 
     protected override void OnCreate() => instance = this;
 

@@ -19,7 +19,7 @@ internal sealed class ShellRig : IDisposable
     {
         _previousUpdateServer = CheckForUpdate.UpdateServerAddress;
         CheckForUpdate.UpdateServerAddress = null;
-        Host = new HeadlessHost(width, height);
+        Host = new TestHost(width, height);
         Content = new LayoutContent(AssetsRoot, AppModules.Assemblies);
     }
 
@@ -29,7 +29,7 @@ internal sealed class ShellRig : IDisposable
     /// <summary>Where renders are written for a person to look at.</summary>
     public static string RenderFolder { get; } = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kitlens-app-renders")).FullName;
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
 
     public LayoutContent Content { get; }
 

@@ -12,7 +12,7 @@ public sealed class KeyboardTests
     [Fact]
     public void Case_toggle_relabels_every_enabled_key_and_the_next_press_types_upper()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER);
         Assert.Equal("a", KeyboardScreen.Label(screen.Alpha));
         KeyboardScreen.Click(screen.Alpha);
@@ -38,7 +38,7 @@ public sealed class KeyboardTests
     [MemberData(nameof(Relabels))]
     public void Changing_language_or_case_relabels_every_enabled_key(LanguageCode language, KeyCase keyCase, string alpha, string beta)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER);
 
         screen.Settings.keyCase = keyCase;
@@ -52,7 +52,7 @@ public sealed class KeyboardTests
     [Fact]
     public void A_key_disabled_during_a_change_keeps_its_old_label_until_the_next_change()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER);
         screen.Beta.Enabled = false;
 
@@ -67,7 +67,7 @@ public sealed class KeyboardTests
     [Fact]
     public void Case_null_with_the_toggle_left_on_turns_it_off_and_assigns_lower_at_the_first_change()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.NULL, toggleStartsOn: true);
         Assert.True(screen.CaseToggle.IsOn);
         var cases = new List<KeyCase>();
@@ -92,7 +92,7 @@ public sealed class KeyboardTests
     [MemberData(nameof(Typing))]
     public void Keys_type_at_the_end_of_the_panel_field(string what, string[] presses, string text)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER);
         foreach (string press in presses)
         {
@@ -114,7 +114,7 @@ public sealed class KeyboardTests
     [MemberData(nameof(FullTargets))]
     public void A_full_target_blocks_every_key_but_backspace_for_the_whole_opening(int limit, string target, string[] presses, string panelText)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER);
         screen.First.CharacterLimit = limit;
         screen.First.Text = target;
@@ -136,7 +136,7 @@ public sealed class KeyboardTests
     [InlineData(false)]
     public void Return_closes_and_hands_the_text_over_unless_the_panel_is_kept(bool keyboardPanelOnly)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER);
         screen.Settings.keyboardPanelOnly = keyboardPanelOnly;
         screen.First.Text = "old";
@@ -153,7 +153,7 @@ public sealed class KeyboardTests
     [Fact]
     public void Text_typed_for_one_field_carries_over_to_the_next()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER);
         screen.First.Text = "first";
         screen.Second.Text = "second";
@@ -175,7 +175,7 @@ public sealed class KeyboardTests
     [Fact]
     public void Loading_brings_the_keyboard_in_front_and_retargets_an_open_one()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER);
         var other = new KitLens.Platform.Scene.ScreenObject("Other");
         other.AddComponent<KitLens.Platform.UI.Canvas>().SortOrder = 40;
@@ -191,7 +191,7 @@ public sealed class KeyboardTests
     [Fact]
     public void A_key_with_startup_focus_is_selected_at_the_end_of_its_first_frame()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         KeyboardScreen screen = Open(host, LanguageCode.EN, KeyCase.LOWER, open: false);
         screen.Beta.key!.setStartupFocus = true;
 
@@ -201,7 +201,7 @@ public sealed class KeyboardTests
         Assert.Same(screen.Beta.Object, EventSystem.Current.CurrentSelected);
     }
 
-    private static KeyboardScreen Open(HeadlessHost host, LanguageCode language, KeyCase keyCase, bool toggleStartsOn = false, bool open = true)
+    private static KeyboardScreen Open(TestHost host, LanguageCode language, KeyCase keyCase, bool toggleStartsOn = false, bool open = true)
     {
         var settings = new KeyboardSettingsSO();
         settings.languageCode = language;

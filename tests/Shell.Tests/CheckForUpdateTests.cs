@@ -14,7 +14,7 @@ public sealed class CheckForUpdateTests : IDisposable
 
     private readonly TempFolder _install = new("kitlens-install");
     private readonly StringWriter _output = new();
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private UpdateScreen? _screen;
     private int _nextBuilds;
 

@@ -11,7 +11,7 @@ public sealed class ConsentTests
     [Fact]
     public void First_run_shows_both_panels_with_the_later_one_in_front()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         ConsentScreen screen = Load(host);
 
         Assert.True(ConsentScreen.IsShown(screen.Privacy.myCanvasGroup));
@@ -23,7 +23,7 @@ public sealed class ConsentTests
     [Fact]
     public void Acknowledging_and_accepting_write_their_keys_to_disk_at_once()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         ConsentScreen screen = Load(host);
         string file = host.TestServices.FilePreferences.FilePath;
 
@@ -55,7 +55,7 @@ public sealed class ConsentTests
     [MemberData(nameof(StoredKeys))]
     public void A_non_zero_key_keeps_its_panel_closed_at_start(int? privacy, int? terms, bool privacyShown, bool termsShown)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         IPreferences preferences = host.TestServices.Preferences;
         if (privacy is int p)
         {
@@ -77,7 +77,7 @@ public sealed class ConsentTests
     [Fact]
     public void Declining_quits_without_writing_and_the_terms_come_back_next_start()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         ConsentScreen screen = Load(host);
         screen.Privacy.Undestood();
         int savesBefore = host.TestServices.FilePreferences.SaveCount;
@@ -105,7 +105,7 @@ public sealed class ConsentTests
     [Fact]
     public void Opening_again_after_acknowledging_shows_and_brings_the_panel_to_the_front()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         host.TestServices.Preferences.SetInt(ConsentKeys.PrivacyPolicy, 1);
         host.TestServices.Preferences.SetInt(ConsentKeys.TermsOfUsage, 1);
         ConsentScreen screen = Load(host);
@@ -134,7 +134,7 @@ public sealed class ConsentTests
     [MemberData(nameof(Links))]
     public void Links_open_directly_or_after_the_pad(bool askForVerification, bool answerPad, RuntimePlatform platform, string[] opened)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         host.TestServices.TestApplication.Platform = platform;
         ConsentScreen screen = Load(host, withPad: true);
         screen.Privacy.askForVerification = askForVerification;
@@ -152,7 +152,7 @@ public sealed class ConsentTests
     [Fact]
     public void A_verified_link_without_a_pad_stays_closed_and_says_why()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         ConsentScreen screen = Load(host);
         screen.Privacy.askForVerification = true;
 
@@ -164,7 +164,7 @@ public sealed class ConsentTests
 
     private static ConsentScreen? LastBuilt { get; set; }
 
-    private static ConsentScreen Load(HeadlessHost host, bool withPad = false)
+    private static ConsentScreen Load(TestHost host, bool withPad = false)
     {
         host.Screens.SetBuildList([new CodeScreen("consent", () =>
         {

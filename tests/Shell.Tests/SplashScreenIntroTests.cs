@@ -11,7 +11,7 @@ public sealed class SplashScreenIntroTests
     [Fact]
     public void Splash_loads_exactly_the_next_screen_after_two_seconds()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         var builds = new List<string>();
         host.Screens.SetBuildList(
         [
@@ -41,7 +41,7 @@ public sealed class SplashScreenIntroTests
     [Fact]
     public void A_splash_at_the_end_of_the_build_order_stays_and_says_why()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         host.Screens.SetBuildList([new CodeScreen("splash", () => new ScreenObject("Splash").AddComponent<SplashScreenIntro>())]);
         host.Screens.LoadNow(0);
 

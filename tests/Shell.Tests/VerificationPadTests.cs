@@ -10,7 +10,7 @@ public sealed class VerificationPadTests
     [Fact]
     public void Challenges_use_the_digits_zero_to_eight_and_never_nine()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         VerificationPad pad = Load(host);
         var seen = new HashSet<char>();
 
@@ -31,7 +31,7 @@ public sealed class VerificationPadTests
     [Fact]
     public void Challenge_follows_the_shared_generator()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         VerificationPad pad = Load(host);
         host.TestServices.Random.InitState(7);
         var twin = new KitLens.Platform.Services.SharedRandom(7);
@@ -60,7 +60,7 @@ public sealed class VerificationPadTests
     [MemberData(nameof(Sessions))]
     public void Pad_sessions(string what, string[] steps, string text, bool shown, int actions)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         VerificationPad pad = Load(host);
         int ran = 0;
         string answer = string.Empty;
@@ -117,7 +117,7 @@ public sealed class VerificationPadTests
     [Fact]
     public void Reopening_after_two_digits_compares_the_third_press_with_the_new_challenge()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         VerificationPad pad = Load(host);
         host.TestServices.Random.InitState(1);
         int ran = 0;
@@ -148,7 +148,7 @@ public sealed class VerificationPadTests
     [Fact]
     public void Address_then_action_runs_only_the_action_and_keeps_the_address()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         VerificationPad pad = Load(host);
         int ran = 0;
 
@@ -164,7 +164,7 @@ public sealed class VerificationPadTests
     [Fact]
     public void Address_opens_after_a_correct_answer_only()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         VerificationPad pad = Load(host);
 
         pad.OpenVerificationPanel("https://kitlens.example/terms");
@@ -179,7 +179,7 @@ public sealed class VerificationPadTests
     [Fact]
     public void Last_pad_created_is_the_instance_and_buttons_are_wired_once_at_start()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         VerificationPad pad = Load(host);
         Assert.Same(pad, VerificationPad.instance);
         Assert.All(pad.NumPadButtons, button => Assert.Equal(1, button.OnClick.ListenerCount));
@@ -188,7 +188,7 @@ public sealed class VerificationPadTests
 
     private static void ClickBackspace(VerificationPad pad) => pad.BackspaceButton!.OnClick.Invoke();
 
-    private static VerificationPad Load(HeadlessHost host)
+    private static VerificationPad Load(TestHost host)
     {
         VerificationPad? pad = null;
         host.Screens.SetBuildList([new CodeScreen("pad", () => pad = PadScreen.Build())]);

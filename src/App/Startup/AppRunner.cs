@@ -58,7 +58,7 @@ public sealed class AppRunner
         {
             host = _options.Headless
                 ? new HeadlessHost(_options.Width, _options.Height, log)
-                : SdlHost.Open("KitLens", _options.Width, _options.Height, log);
+                : SdlHost.Open("KitLens", _options.Width, _options.Height, log, Path.Combine(AppContext.BaseDirectory, "Assets", "Icon.png"));
         }
         catch (InvalidOperationException ex)
         {
@@ -123,11 +123,11 @@ public sealed class AppRunner
     // Keys that work on every screen of the app: F11 full screen, Ctrl+Q quit.
     private static void AppKeys(GameHost host)
     {
-        if (Engine.Input.GetKeyDown(Key.Q) && Engine.Input.Modifiers == KeyModifiers.Control)
+        if (Engine.Input.GetKeyDown(Key.Q, KeyModifiers.Control))
         {
             host.RequestQuit();
         }
-        if (Engine.Input.GetKeyDown(Key.F11) && Engine.Input.Modifiers == KeyModifiers.None && host is SdlHost window)
+        if (Engine.Input.GetKeyDown(Key.F11, KeyModifiers.None) && host is SdlHost window)
         {
             window.SetFullScreen(!window.IsFullScreen);
         }
@@ -159,9 +159,16 @@ public sealed class AppRunner
         while (!Done())
         {
             host.RunFrame(HeadlessHost.DefaultDelta);
-            frame++;
             AppKeys(host);
             runner?.AfterFrame();
+            if (Engine.Screens.IsLoading)
+            {
+                // Headless frames run faster than real time: a frame spent waiting for a screen that is still
+                // being read does not count, so "--frames N" shows the same screens as a window would.
+                Thread.Sleep(1);
+                continue;
+            }
+            frame++;
         }
     }
 }

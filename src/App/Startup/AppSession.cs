@@ -1,3 +1,4 @@
+using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Hosting;
 using KitLens.Platform;
 using KitLens.Platform.Diagnostics;
@@ -39,7 +40,7 @@ public sealed class AppSession : IDisposable
         _fileLog = new FileLogSink(Path.Combine(Folders.PersistentDataPath, "logs"));
         _host.Log.AddSink(_fileLog);
         _host.Log.Info($"KitLens starting ({(_options.Headless ? "headless" : "window")}, {_options.Width} x {_options.Height})");
-        _host.InstallServices(PlatformServices.CreateDesktop(Folders, _options.Arguments.ToArray(), new HostHooks(Quit: code => _host.RequestQuit(code))));
+        _host.InstallServices(_host.CreateDesktopServices(Folders, _options.Arguments.ToArray(), new HostHooks(Quit: code => _host.RequestQuit(code))));
         Settings = AppSettings.Load(Folders.PersistentDataPath, _options, Environment.GetEnvironmentVariable, out string? problem);
         if (problem is not null)
         {
@@ -69,12 +70,31 @@ public sealed class AppSession : IDisposable
             // Started off the main thread: its awaits must not wait for the frame loop, which is not running yet.
             _service = Task.Run(() => EmbeddedDetectionService.StartAsync(data)).GetAwaiter().GetResult();
             serviceUrl = _service.BaseUrl;
+            if (_service.Port != EmbeddedDetectionService.DefaultPort)
+            {
+                _host.Log.Warning($"Port {EmbeddedDetectionService.DefaultPort} is in use by another program, so the detection service uses port {_service.Port} instead.");
+            }
             _host.Log.Info($"Detection service running at {_service.BaseUrl} (data in {data})");
         }
         DetectionSettings.serviceBaseUrl = serviceUrl.TrimEnd('/');
+        InstallPartPictures();
+        DetectionSettings.serviceApiKey = _service?.Secret ?? NullIfBlank(Settings.serviceApiKey);
         DetectionSettings.debugSamplesFolder = NullIfBlank(Settings.debugSamplesFolder);
         DetectionSettings.snapshotFolder = NullIfBlank(Settings.snapshotFolder);
         CheckForUpdate.UpdateServerAddress = NullIfBlank(Settings.updateServerUrl);
+    }
+
+    /// <summary>Pictures for the parts the layout ships none for; without a readable catalogue, parts just show no picture.</summary>
+    private void InstallPartPictures()
+    {
+        try
+        {
+            PartPictures.Source = new CataloguePictureSource(PartCatalogue.LoadDefault()).Draw;
+        }
+        catch (Exception problem) when (problem is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            _host.Log.Warning($"Part pictures beyond the shipped ones are not available: {problem.Message}");
+        }
     }
 
     private static string? NullIfBlank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -6,7 +6,8 @@ namespace KitLens.App.Startup;
 /// <summary>
 /// The four addresses and folders of the app and its log level. Read from "settings.json" in the persistent data
 /// folder when it exists, then overridden by environment variables (KITLENS_SERVICE_BASE_URL,
-/// KITLENS_DEBUG_SAMPLES_FOLDER, KITLENS_SNAPSHOT_FOLDER, KITLENS_UPDATE_SERVER_URL, KITLENS_LOG_LEVEL), then by the
+/// KITLENS_DEBUG_SAMPLES_FOLDER, KITLENS_SNAPSHOT_FOLDER, KITLENS_UPDATE_SERVER_URL, KITLENS_LOG_LEVEL,
+/// KITLENS_SERVICE_API_KEY), then by the
 /// command line. Empty means the default: the embedded detection service, the samples folder, the persistent data
 /// folder, no update server, and information lines without debug detail.
 /// </summary>
@@ -21,6 +22,9 @@ public sealed record AppSettings
     public string? snapshotFolder { get; init; }
 
     public string? updateServerUrl { get; init; }
+
+    /// <summary>The API key of a service elsewhere that asks for one; the embedded service needs none.</summary>
+    public string? serviceApiKey { get; init; }
 
     /// <summary>"debug" also logs whole service replies; anything else keeps the log to information lines and above.</summary>
     public string? logLevel { get; init; }
@@ -48,6 +52,7 @@ public sealed record AppSettings
             debugSamplesFolder = environment("KITLENS_DEBUG_SAMPLES_FOLDER") ?? settings.debugSamplesFolder,
             snapshotFolder = environment("KITLENS_SNAPSHOT_FOLDER") ?? settings.snapshotFolder,
             updateServerUrl = environment("KITLENS_UPDATE_SERVER_URL") ?? settings.updateServerUrl,
+            serviceApiKey = environment("KITLENS_SERVICE_API_KEY") ?? settings.serviceApiKey,
             logLevel = environment("KITLENS_LOG_LEVEL") ?? settings.logLevel,
         };
         return options.ServiceUrl is null ? settings : settings with { serviceBaseUrl = options.ServiceUrl };

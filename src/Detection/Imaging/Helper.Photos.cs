@@ -8,6 +8,8 @@ public static partial class Helper
     /// <summary>The longest side of the copy of a photo that the strip and the image area keep.</summary>
     public const int PhotoCopyLongSide = 2048;
 
+    private static readonly SemaphoreSlim PhotoDecodes = new(2);
+
     /// <summary>
     /// Builds a task that reads the photo at <paramref name="path"/> on the thread pool, upright as its EXIF
     /// orientation says and no longer than <paramref name="maxLongSide"/> on its long side, then inserts the
@@ -18,7 +20,19 @@ public static partial class Helper
     public static IEnumerator LoadPhoto(string path, Action<List<object>> callback, List<object>? passData,
         Action<string>? onFailed = null, int maxLongSide = PhotoCopyLongSide)
     {
-        Task<Texture2D> work = Task.Run(() => Texture2D.DecodeFitted(File.ReadAllBytes(path), maxLongSide));
+        Task<Texture2D> work = Task.Run(async () =>
+        {
+            // Photos often arrive many at once; a few decodes at a time keep the memory they need bounded.
+            await PhotoDecodes.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                return Texture2D.DecodeFittedFile(path, maxLongSide);
+            }
+            finally
+            {
+                PhotoDecodes.Release();
+            }
+        });
         yield return new WaitUntil(() => work.IsCompleted);
         if (!work.IsCompletedSuccessfully)
         {

@@ -13,6 +13,8 @@ public sealed class Legend : Component
 {
     public const float ExpandedMinWidth = 500;
 
+    public const string AllFilteredHint = "Every part found is below the confidence filter. Move the slider left to see them.";
+
     public const string NotDetectedYetHint = "No results for this photo yet: it was added after the last detection. Tap Detect to find its parts.";
 
     public static Legend? instance;
@@ -38,6 +40,7 @@ public sealed class Legend : Component
 
     private Inventory? inv;
     private string? _defaultHint;
+    private Vector2 _labelsPlacedFor;
 
     /// <summary>The current reply; assigning rebuilds the picker, then the boxes and rows for its selection.</summary>
     public JSONData? piecesDataset
@@ -71,8 +74,8 @@ public sealed class Legend : Component
             return;
         }
         Vector2 size = area.Transform.ComputedSize;
-        Datum? datum = reply.data.LastOrDefault(d =>
-            (d.imageName ?? string.Empty).Trim() == fileName.Trim() && (d.modelKey ?? string.Empty).Trim() == (model.key ?? string.Empty).Trim());
+        Datum? datum = DatumOf(reply, fileName, model);
+        CompareView.instance?.Rebuild();
         if (datum is null)
         {
             return;
@@ -80,9 +83,107 @@ public sealed class Legend : Component
         foreach (Prediction p in datum.predictions)
         {
             AddBox(registry, area, size, p);
-            AddRow(p);
+            AddRow(p, datum.predictions.Count(q => q.name == p.name));
         }
         emptyHint?.SetActive(datum.predictions.Count == 0);
+        ApplyFilter();
+        PlaceLabels();
+    }
+
+    /// <summary>Hides the rows and boxes below the confidence filter and shows the others (boxes as their switches say).</summary>
+    public void ApplyFilter()
+    {
+        ScreenObject? area = Registry?.imagePlacement?.Object;
+        if (predictionsContent is null || area is null)
+        {
+            return;
+        }
+        int hidden = 0;
+        int rows = predictionsContent.Children.Count;
+        for (int k = 0; k < rows; k++)
+        {
+            PredictionUIPrefab? row = predictionsContent.Children[k].GetComponent<PredictionUIPrefab>();
+            if (row?.prediction is not Prediction p)
+            {
+                continue;
+            }
+            bool passes = ConfidenceFilter.Passes(p);
+            hidden += passes ? 0 : 1;
+            row.Object.SetActive(passes);
+            if (k < area.Children.Count)
+            {
+                area.Children[k].SetActive(passes && (row.bBoxToggle?.IsOn ?? true));
+            }
+        }
+        ConfidenceFilter.instance?.ShowHidden(hidden);
+        CompareView.instance?.Rebuild();
+        if (rows > 0)
+        {
+            SetHint(hidden == rows ? AllFilteredHint : null);
+            emptyHint?.SetActive(hidden == rows);
+        }
+    }
+
+    /// <summary>The datum of model number <paramref name="model"/> for the reference image in the current reply, or none.</summary>
+    public Datum? DatumFor(int model)
+    {
+        JSONData? reply = _piecesDataset;
+        ThumbnailData? reference = Registry?.referenceImageData;
+        if (reply is null || reference is null || model < 0 || model >= reply.models.Count || NameInReply(reference) is not string name)
+        {
+            return null;
+        }
+        return DatumOf(reply, name, reply.models[model]);
+    }
+
+    // The last datum whose image name and model key match, both trimmed.
+    private static Datum? DatumOf(JSONData reply, string fileName, Model model) => reply.data.LastOrDefault(d =>
+        (d.imageName ?? string.Empty).Trim() == fileName.Trim() && (d.modelKey ?? string.Empty).Trim() == (model.key ?? string.Empty).Trim());
+
+    /// <summary>Lights box <paramref name="index"/> and its row together, or puts both back.</summary>
+    public void Light(int index, bool lit)
+    {
+        ScreenObject? area = Registry?.imagePlacement?.Object;
+        if (area is not null && index >= 0 && index < area.Children.Count)
+        {
+            area.Children[index].GetComponent<DetectionBox>()?.Light(lit);
+        }
+        if (predictionsContent is not null && index >= 0 && index < predictionsContent.Children.Count)
+        {
+            predictionsContent.Children[index].GetComponent<PredictionUIPrefab>()?.Light(lit);
+        }
+    }
+
+    /// <summary>
+    /// Places every box's label for the photo's fitted size. Zoomed in, the labels keep their places next to
+    /// their boxes, which only move apart, so they are placed again only when the fitted size changes.
+    /// </summary>
+    public void PlaceLabels()
+    {
+        ScreenObject? area = Registry?.imagePlacement?.Object;
+        if (area is null || area.Children.Count == 0)
+        {
+            return;
+        }
+        Vector2 size = area.Transform.ComputedSize;
+        var boxes = new List<DetectionBox>(area.Children.Count);
+        var rects = new List<Rect>(area.Children.Count);
+        var labels = new List<Vector2>(area.Children.Count);
+        foreach (ScreenObject child in area.Children)
+        {
+            if (child.GetComponent<DetectionBox>() is { Prediction: Prediction p } box)
+            {
+                boxes.Add(box);
+                rects.Add(new Rect((float)p.xmin * size.X, (float)p.ymin * size.Y, (float)(p.xmax - p.xmin) * size.X, (float)(p.ymax - p.ymin) * size.Y));
+                labels.Add(box.LabelSize());
+            }
+        }
+        LabelPlacer.Placement[] placements = LabelPlacer.Place(rects, labels, size);
+        for (int k = 0; k < boxes.Count; k++)
+        {
+            boxes[k].PlaceLabel(placements[k], rects[k]);
+        }
+        _labelsPlacedFor = size;
     }
 
     /// <summary>
@@ -130,9 +231,18 @@ public sealed class Legend : Component
         Image? picture = panel.Children.Count > 0 ? panel.Children[0].GetComponent<Image>() : null;
         if (picture is not null)
         {
-            string wanted = pieceName.ToUpperInvariant();
-            picture.Sprite = Registry!.piecesImages.FirstOrDefault(s => s.Name.ToUpperInvariant() == wanted);
+            picture.Sprite = PictureOf(pieceName);
         }
+    }
+
+    /// <summary>
+    /// The catalogue picture of the part <paramref name="pieceName"/>, matched in any letter case: a shipped
+    /// one first, else one drawn for it (<see cref="PartPictures"/>); none for a part the catalogue does not know.
+    /// </summary>
+    public Sprite? PictureOf(string? pieceName)
+    {
+        string wanted = (pieceName ?? string.Empty).ToUpperInvariant();
+        return Registry?.piecesImages.FirstOrDefault(s => s.Name.ToUpperInvariant() == wanted) ?? PartPictures.Find(pieceName);
     }
 
     /// <summary>Collapses or expands the legend.</summary>
@@ -185,6 +295,21 @@ public sealed class Legend : Component
     }
 
     protected override void OnStart() => inv = Inventory.instance;
+
+    protected override void OnUpdate()
+    {
+        // A new window size or legend width changes the fitted size; zooming does not.
+        ScreenObject? area = Registry?.imagePlacement?.Object;
+        if (area is null || area.Children.Count == 0 || PhotoViewport.instance is { Zoom: > 1 })
+        {
+            return;
+        }
+        Vector2 size = area.Transform.ComputedSize;
+        if (MathF.Abs(size.X - _labelsPlacedFor.X) > 1 || MathF.Abs(size.Y - _labelsPlacedFor.Y) > 1)
+        {
+            PlaceLabels();
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -244,12 +369,14 @@ public sealed class Legend : Component
         Rect r = p.GetRect(size);
         rect.SizeDelta = new Vector2(r.Width, r.Height);
         rect.AnchoredPosition = new Vector2(r.X, -r.Y);
-        string label = p.GetName();
-        box.Name = label;
-        Text? text = box.GetComponentInChildren<Text>(includeInactive: true);
-        if (text is not null)
+        box.Name = p.GetName();
+        if (box.GetComponent<DetectionBox>() is DetectionBox shown)
         {
-            text.Value = label;
+            shown.Show(p);
+        }
+        else if (box.GetComponentInChildren<Text>(includeInactive: true) is Text text)
+        {
+            text.Value = p.GetName();
         }
         AnchorToParent(rect, size);
     }
@@ -269,7 +396,7 @@ public sealed class Legend : Component
         rect.OffsetMax = Vector2.Zero;
     }
 
-    private void AddRow(Prediction p)
+    private void AddRow(Prediction p, int countInPhoto)
     {
         if (predictionPrefab is null || predictionsContent is null)
         {
@@ -281,6 +408,7 @@ public sealed class Legend : Component
         if (prefab is not null)
         {
             prefab.prediction = p;
+            prefab.ShowCount(countInPhoto);
         }
     }
 }

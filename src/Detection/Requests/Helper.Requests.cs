@@ -14,10 +14,11 @@ public static partial class Helper
 
     /// <summary>
     /// A general request to the service, as a frame-stepped task: nothing is sent until the task starts.
-    /// The finish callback gets the reply text at index 0, then the caller's items, on the main thread.
+    /// The finish callback gets the reply text at index 0, then the caller's items, on the main thread;
+    /// <paramref name="status"/>, when given, holds the reply's status by then.
     /// </summary>
     public static IEnumerator ApiRequest(ApiRequestID requestID, string url, Action<List<object>> callbackOnFinish,
-        List<object>? passData, string postData, List<string>? getData)
+        List<object>? passData, string postData, List<string>? getData, ReplyStatus? status = null)
     {
         byte[] body = Encoding.UTF8.GetBytes(postData ?? string.Empty);
         WebRequest request = requestID switch
@@ -32,6 +33,7 @@ public static partial class Helper
             StripZeroWidthSpace(request);
             request.SetRequestHeader("Accept", ApiMediaType);
             request.SetRequestHeader("Content-Type", ApiMediaType);
+            SetServiceKey(request);
             LogAddressInDesignMode(request);
             if (body.Length > 0)
             {
@@ -39,6 +41,12 @@ public static partial class Helper
             }
             request.Send();
             yield return request;
+            if (status is not null)
+            {
+                status.Code = request.ResponseCode;
+                status.Result = request.Result;
+                status.Error = request.Error;
+            }
             Complete(request, callbackOnFinish, passData);
         }
     }
@@ -55,6 +63,7 @@ public static partial class Helper
         StripZeroWidthSpace(request);
         LogAddressInDesignMode(request);
         request.SetRequestHeader("Accept", ApiMediaType);
+        SetServiceKey(request);
         request.Send();
         do
         {
@@ -85,6 +94,15 @@ public static partial class Helper
             }
         }
         return escaped.ToString();
+    }
+
+    /// <summary>Adds the service's key, when one is set, so that the service knows the request comes from this app.</summary>
+    internal static void SetServiceKey(WebRequest request)
+    {
+        if (!string.IsNullOrEmpty(DetectionSettings.serviceApiKey))
+        {
+            request.SetRequestHeader("Authorization", "Bearer " + DetectionSettings.serviceApiKey);
+        }
     }
 
     private static void StripZeroWidthSpace(WebRequest request)

@@ -4,7 +4,6 @@ using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
-using KitLens.Platform.UI.Controls;
 using KitLens.Platform.UI.Events;
 
 /// <summary>
@@ -37,6 +36,8 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
     private float _zoom = 1;
     private Vector2 _pan;
     private bool _large = true;
+    private Vector2 _dragStartPan;
+    private Vector2 _dragStartPoint;
 
     /// <summary>The viewport of the screen; the last one created wins.</summary>
     public static PhotoViewport? instance { get; private set; }
@@ -168,16 +169,23 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
         eventData.Use();
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerEventData eventData) => BeginPan(eventData.PressPosition);
+
+    public void OnDrag(PointerEventData eventData) => PanTo(eventData.Position);
+
+    /// <summary>Starts a pan at <paramref name="windowPoint"/>, where the pointer went down.</summary>
+    public void BeginPan(Vector2 windowPoint)
     {
+        _dragStartPan = _pan;
+        _dragStartPoint = Object.Transform.InverseTransformPoint(windowPoint);
     }
 
-    public void OnDrag(PointerEventData eventData)
+    /// <summary>The photo point where the pan began stays under the pointer (as far as the photo may go).</summary>
+    public void PanTo(Vector2 windowPoint)
     {
-        RectTransform room = Object.Transform;
-        Vector2 now = room.InverseTransformPoint(eventData.Position);
-        Vector2 before = room.InverseTransformPoint(eventData.Position - eventData.Delta);
-        PanBy(now - before);
+        Vector2 now = Object.Transform.InverseTransformPoint(windowPoint);
+        _pan = _dragStartPan + (now - _dragStartPoint);
+        Place();
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -201,34 +209,35 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
 
     protected override void OnUpdate()
     {
-        if (photo is not null && photo.Sprite is not null && !TypingSomewhere())
-        {
-            if (Engine.Input.GetKeyDown(Key.Digit0))
-            {
-                Fit();
-            }
-            else if (Engine.Input.GetKeyDown(Key.Digit1))
-            {
-                ActualSize();
-            }
-        }
-        if (!TypingSomewhere())
-        {
-            if (Engine.Input.GetKeyDown(Key.Right))
-            {
-                Manager.instance?.StepPhoto(1);
-            }
-            else if (Engine.Input.GetKeyDown(Key.Left))
-            {
-                Manager.instance?.StepPhoto(-1);
-            }
-        }
+        HandleKeys();
         Place();
         UpdateDetail();
     }
 
-    private static bool TypingSomewhere() =>
-        EventSystem.Current.CurrentSelected?.GetComponent<InputField>() is not null;
+    /// <summary>0 fits, 1 shows pixel for pixel, the arrows step through the strip: only while the screen is in front.</summary>
+    private void HandleKeys()
+    {
+        if (DialogKeys.AnyOpen || ScreenKeys.TextFieldHasFocus() || ScreenKeys.Taken || !EventSystem.Current.IsReachable(Object))
+        {
+            return;
+        }
+        (Key Key, Action Act)[] keys =
+        [
+            (Key.Digit0, Fit),
+            (Key.Digit1, ActualSize),
+            (Key.Right, () => Manager.instance?.StepPhoto(1)),
+            (Key.Left, () => Manager.instance?.StepPhoto(-1)),
+        ];
+        foreach ((Key key, Action act) in keys)
+        {
+            if (ScreenKeys.Pressed(key))
+            {
+                ScreenKeys.Take();
+                act();
+                return;
+            }
+        }
+    }
 
     private void ZoomAround(Vector2 roomPoint, float factor)
     {

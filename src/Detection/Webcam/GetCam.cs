@@ -6,6 +6,7 @@ using KitLens.Platform.Scene;
 using KitLens.Platform.Services;
 using KitLens.Platform.Tasks;
 using KitLens.Platform.UI;
+using KitLens.Platform.UI.Controls;
 using KitLens.Platform.UI.Layout;
 
 /// <summary>A test panel that shows the camera live and saves the current picture as "photo.png".</summary>
@@ -17,6 +18,9 @@ public sealed class GetCam : Component
     public string? your_path;
     public RawImage? display;
     public AspectRatioFitter? fit;
+
+    /// <summary>Where the panel tells the user why there is no picture (no camera, waiting, refused); optional.</summary>
+    public Text? statusText;
 
     /// <summary>Takes one snapshot; bound to the panel's capture button.</summary>
     public void callTakePhoto()
@@ -59,9 +63,19 @@ public sealed class GetCam : Component
         if (cameras.Devices.Count == 0)
         {
             Engine.Log.Error("can not found any camera!");
+            ShowStatus(NoCameraService.NoCameraMessage);
             return;
         }
-        webCam = cameras.OpenDefault();
+        try
+        {
+            webCam = cameras.OpenDefault();
+        }
+        catch (InvalidOperationException ex)
+        {
+            Engine.Log.Error("The camera could not be opened: " + ex.Message);
+            ShowStatus(ex.Message);
+            return;
+        }
         webCam.Play();
         StartTask(TakePhoto());
         if (display is not null)
@@ -76,6 +90,14 @@ public sealed class GetCam : Component
         {
             return;
         }
+        string status = webCam.Permission switch
+        {
+            CameraPermission.Denied => CameraPreview.RefusedText,
+            CameraPermission.Pending => CameraPreview.WaitingForPermissionText,
+            _ => webCam.Width == 0 ? CameraPreview.StartingText : string.Empty,
+        };
+        ShowStatus(status);
+        display.Enabled = status.Length == 0;
         display.Texture = webCam.Texture;
         if (fit is not null && webCam.Height > 0)
         {
@@ -86,5 +108,27 @@ public sealed class GetCam : Component
         rect.RotationZ = -webCam.RotationAngle;
     }
 
+    protected override void OnEnable() => webCam?.Play();
+
+    protected override void OnDisable() => webCam?.Stop();
+
     protected override void OnDestroy() => webCam?.Dispose();
+
+    private void ShowStatus(string message)
+    {
+        if (display is not null && webCam is null)
+        {
+            // Nothing to show: the feed's backdrop stays dark behind the message.
+            display.Enabled = false;
+        }
+        if (statusText is null)
+        {
+            return;
+        }
+        statusText.Enabled = message.Length > 0;
+        if (message.Length > 0 && statusText.Value != message)
+        {
+            statusText.Value = message;
+        }
+    }
 }

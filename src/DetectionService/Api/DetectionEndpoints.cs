@@ -44,7 +44,7 @@ public static class DetectionEndpoints
         {
             return Nok(bad.StatusCode, $"the request could not be read: {bad.Message}");
         }
-        catch (InvalidDataException invalid) when (invalid.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
+        catch (InvalidDataException invalid) when (invalid.Message.StartsWith("Multipart body length limit", StringComparison.Ordinal))
         {
             return Nok(StatusCodes.Status413PayloadTooLarge, $"the upload is too large: {invalid.Message}");
         }
@@ -124,6 +124,10 @@ public static class DetectionEndpoints
         return Results.Stream(photo.Content, contentType, enableRangeProcessing: false);
     }
 
+    /// <summary>
+    /// The configured public address, else the address the request came in on; its host has passed the
+    /// access gate, so it is one the service is configured to answer for.
+    /// </summary>
     private static string BaseUrl(HttpContext context, DetectionServiceOptions options)
     {
         if (!string.IsNullOrEmpty(options.PublicBaseUrl))

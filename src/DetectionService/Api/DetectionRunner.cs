@@ -27,6 +27,7 @@ public sealed class DetectionRunner
     private readonly TimeProvider _clock;
     private readonly SemaphoreSlim _cores = new(Environment.ProcessorCount);
     private readonly MemoryBudget _memory;
+    private long _reservedDisk;
 
     public DetectionRunner(PartDetector detector, IDetectionStore store, DetectionServiceOptions options, TimeProvider clock)
     {
@@ -72,6 +73,20 @@ public sealed class DetectionRunner
                 $"the images hold {requestPixels} pixels together, more than the limit of {_options.MaxPixelsPerRequest} per request");
         }
 
+        long incoming = images.Sum(image => (long)image.Bytes.Length);
+        await ReserveDiskAsync(incoming, cancellationToken);
+        try
+        {
+            return await DetectAsync(images, headers, cancellationToken);
+        }
+        finally
+        {
+            Interlocked.Add(ref _reservedDisk, -incoming);
+        }
+    }
+
+    private async Task<JsonData> DetectAsync(IReadOnlyList<UploadedImage> images, ImageHeader[] headers, CancellationToken cancellationToken)
+    {
         long[] shares = images.Select((image, i) => MemoryShare(image, headers[i])).ToArray();
         var perImage = new IReadOnlyList<IReadOnlyList<DetectedPart>>[images.Count];
         await Parallel.ForEachAsync(
@@ -98,7 +113,7 @@ public sealed class DetectionRunner
         for (int i = 0; i < images.Count; i++)
         {
             string extension = headers[i].Format == ImageFormat.Png ? ".png" : ".jpg";
-            photos.Add(NewPhoto.From(images[i].Bytes, extension, images[i].FileName, now));
+            photos.Add(NewPhoto.From(images[i].Bytes, extension, StoredName(images[i].FileName), now));
         }
 
         var results = new List<StoredResult>();
@@ -153,6 +168,35 @@ public sealed class DetectionRunner
         catch (ImageRejectedException rejected)
         {
             throw Refusal(image, rejected);
+        }
+    }
+
+    /// <summary>
+    /// Counts the request's photos against the quota of photos never stored, together with those of the
+    /// requests in work, and refuses it when they would not fit.
+    /// </summary>
+    private async Task ReserveDiskAsync(long bytes, CancellationToken cancellationToken)
+    {
+        long reserved = Interlocked.Add(ref _reservedDisk, bytes);
+        long held;
+        try
+        {
+            held = await _store.UnkeptPhotoBytesAsync(cancellationToken);
+        }
+        catch
+        {
+            Interlocked.Add(ref _reservedDisk, -bytes);
+            throw;
+        }
+
+        if (held + reserved > _options.UnstoredPhotoQuotaBytes)
+        {
+            Interlocked.Add(ref _reservedDisk, -bytes);
+            const int Megabyte = 1024 * 1024;
+            throw new ApiException(
+                StatusCodes.Status507InsufficientStorage,
+                $"the service already holds {held / Megabyte} MB of photos from detections not stored yet (at most "
+                + $"{_options.UnstoredPhotoQuotaBytes / Megabyte} MB); they are dropped once they expire, try again later");
         }
     }
 
@@ -224,6 +268,18 @@ public sealed class DetectionRunner
                 StatusCodes.Status400BadRequest,
                 $"image file name \"{name}\" is not a plain file name (no folders, \"..\", \":\" or control characters)");
         }
+    }
+
+    /// <summary>
+    /// The upload's name as it is kept: without direction overrides and other invisible format characters,
+    /// which can make a name read differently from what it is, and without leading dots, which hide a file
+    /// on most systems. The reply still echoes the name as sent, which is how the client matches results.
+    /// </summary>
+    internal static string StoredName(string name)
+    {
+        string visible = new(name.Where(c => char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format).ToArray());
+        string trimmed = visible.TrimStart('.').Trim();
+        return trimmed.Length > 0 ? trimmed : "image";
     }
 
     private static double Round(double value) => Math.Round(value, 5);

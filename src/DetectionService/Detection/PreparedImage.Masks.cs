@@ -58,19 +58,26 @@ public sealed partial class PreparedImage
         return MaskOperations.Erode(closed, Width, Height, close);
     }
 
+    /// <summary>
+    /// Sobel of the strongest channel, thinned to the ridge of the gradient (a pixel stays an edge
+    /// only where the gradient is no weaker on either side along its own direction), so that an
+    /// outline lies on the part's true edge instead of spreading into a blurred band around it.
+    /// </summary>
     private byte[] FindEdges(double edgeThreshold)
     {
         int w = Width;
         int h = Height;
         byte[] rgb = Smoothed;
-        var edges = new byte[w * h];
-        float threshold = (float)edgeThreshold;
+        var magnitude = new float[w * h];
+        var direction = new byte[w * h];
         for (int y = 1; y < h - 1; y++)
         {
             for (int x = 1; x < w - 1; x++)
             {
                 int i = y * w + x;
                 float strongest = 0;
+                int bestGx = 0;
+                int bestGy = 0;
                 for (int c = 0; c < 3; c++)
                 {
                     int up = (i - w) * 3 + c;
@@ -78,11 +85,31 @@ public sealed partial class PreparedImage
                     int down = (i + w) * 3 + c;
                     int gx = rgb[up + 3] + 2 * rgb[mid + 3] + rgb[down + 3] - rgb[up - 3] - 2 * rgb[mid - 3] - rgb[down - 3];
                     int gy = rgb[down - 3] + 2 * rgb[down] + rgb[down + 3] - rgb[up - 3] - 2 * rgb[up] - rgb[up + 3];
-                    float magnitude = MathF.Sqrt(gx * gx + gy * gy) / 4;
-                    strongest = Math.Max(strongest, magnitude);
+                    float m = MathF.Sqrt(gx * gx + gy * gy) / 4;
+                    if (m > strongest)
+                    {
+                        strongest = m;
+                        bestGx = gx;
+                        bestGy = gy;
+                    }
                 }
 
-                if (strongest > threshold)
+                magnitude[i] = strongest;
+                direction[i] = Octant(bestGx, bestGy);
+            }
+        }
+
+        var edges = new byte[w * h];
+        float threshold = (float)edgeThreshold;
+        int[] steps = [1, w + 1, w, w - 1];
+        for (int y = 1; y < h - 1; y++)
+        {
+            for (int x = 1; x < w - 1; x++)
+            {
+                int i = y * w + x;
+                float m = magnitude[i];
+                int step = steps[direction[i]];
+                if (m > threshold && m >= magnitude[i - step] && m >= magnitude[i + step])
                 {
                     edges[i] = 1;
                 }
@@ -90,5 +117,17 @@ public sealed partial class PreparedImage
         }
 
         return edges;
+    }
+
+    /// <summary>The gradient's direction folded to one of four: 0 horizontal, 1 falling diagonal, 2 vertical, 3 rising diagonal.</summary>
+    private static byte Octant(int gx, int gy)
+    {
+        double angle = Math.Atan2(gy, gx) * 180 / Math.PI;
+        if (angle < 0)
+        {
+            angle += 180;
+        }
+
+        return angle < 22.5 || angle >= 157.5 ? (byte)0 : angle < 67.5 ? (byte)1 : angle < 112.5 ? (byte)2 : (byte)3;
     }
 }

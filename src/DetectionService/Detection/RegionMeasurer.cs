@@ -14,9 +14,7 @@ internal static class RegionMeasurer
         (double cx, double cy, _) = StudGrid.Axes(region, w);
         double pitch = image.Scale.PitchAt(cx, cy);
         List<int> interior = Interior(region, w, (int)Math.Round(0.18 * pitch));
-        var reds = new List<float>(interior.Count);
-        var greens = new List<float>(interior.Count);
-        var blues = new List<float>(interior.Count);
+        var flat = new List<(float L, float R, float G, float B)>(interior.Count);
         int rimPixels = 0;
         foreach (int index in interior)
         {
@@ -27,23 +25,20 @@ internal static class RegionMeasurer
             }
 
             image.Balanced(index, out float r, out float g, out float b);
-            reds.Add(r);
-            greens.Add(g);
-            blues.Add(b);
+            flat.Add((0.299f * r + 0.587f * g + 0.114f * b, r, g, b));
         }
 
         // A top all rims (a tiny part at a far scale) still has a colour: take every inner pixel.
-        if (reds.Count < 4)
+        if (flat.Count < 4)
         {
             foreach (int index in interior)
             {
                 image.Balanced(index, out float r, out float g, out float b);
-                reds.Add(r);
-                greens.Add(g);
-                blues.Add(b);
+                flat.Add((0.299f * r + 0.587f * g + 0.114f * b, r, g, b));
             }
         }
 
+        (double red, double green, double blue) = TopColour(flat);
         double area = longSide * shortSide;
         (double rectLong, double rectShort) = RegionGeometry.FromContour(region, w);
         double minPitch = 0.6 * pitch;
@@ -53,9 +48,9 @@ internal static class RegionMeasurer
             shortSide,
             cx,
             cy,
-            Median(reds),
-            Median(greens),
-            Median(blues),
+            red,
+            green,
+            blue,
             (double)rimPixels / interior.Count,
             area > 0 ? Math.Min(1.5, region.Area / area) : 0,
             rectLong * rectShort > 0 ? Math.Min(1.2, region.Area / (rectLong * rectShort)) : 1,
@@ -87,6 +82,29 @@ internal static class RegionMeasurer
         }
 
         return interior.Count >= 4 ? interior : [.. region.Pixels];
+    }
+
+    /// <summary>
+    /// The colour of the top face: the median of the flat pixels in the upper part of the brightness
+    /// range. Faces turned from the light (a slope, a side seen on a tilted view) are darker than the
+    /// top under a light from above, and would pull a plain median towards a darker palette entry.
+    /// </summary>
+    private static (double R, double G, double B) TopColour(List<(float L, float R, float G, float B)> flat)
+    {
+        flat.Sort((a, b) => a.L.CompareTo(b.L));
+        int from = (int)(0.6 * flat.Count);
+        int to = Math.Max(from + 1, (int)(0.9 * flat.Count));
+        var reds = new List<float>(to - from);
+        var greens = new List<float>(to - from);
+        var blues = new List<float>(to - from);
+        for (int i = from; i < to; i++)
+        {
+            reds.Add(flat[i].R);
+            greens.Add(flat[i].G);
+            blues.Add(flat[i].B);
+        }
+
+        return (Median(reds), Median(greens), Median(blues));
     }
 
     private static double Median(List<float> values)

@@ -22,7 +22,10 @@ public abstract class RegionModel : DetectionModel
     {
         byte[] mask = BuildMask(image);
         int minimumArea = Math.Max(4, (int)(Settings.MinimumAreaInStuds * image.StudPitch * image.StudPitch));
-        List<PixelRegion> regions = MaskOperations.FindRegions(mask, image.Width, image.Height, minimumArea);
+        List<PixelRegion> regions = MaskOperations.FindRegions(mask, image.Width, image.Height, minimumArea)
+            .SelectMany(r => RegionSplitter.Split(image, r))
+            .Where(r => r.Area >= minimumArea)
+            .ToList();
         var found = new List<DetectedPart>();
         foreach (PixelRegion region in regions)
         {

@@ -7,6 +7,9 @@ namespace KitLens.DetectionService.Hosting;
 /// <summary>Settings of one service instance; every limit has the default the service is documented with.</summary>
 public sealed record DetectionServiceOptions
 {
+    /// <summary>The per-client detection limit of the stand-alone service when none is configured.</summary>
+    public const int StandAloneDetectionsPerMinute = 600;
+
     /// <summary>Folder for the database and the photo folder; created when missing. Used by SQLite storage only.</summary>
     public string DataFolder { get; init; } = "data";
 
@@ -38,7 +41,7 @@ public sealed record DetectionServiceOptions
     /// Working memory for decoding and analysing images, shared by all requests: images wait for their
     /// share, and one that needs more than all of it is refused before it is decoded.
     /// </summary>
-    public long DecodeMemoryBytes { get; init; } = 512L * 1024 * 1024;
+    public long DecodeMemoryBytes { get; init; } = 384L * 1024 * 1024;
 
     /// <summary>How long a detection that was never stored is kept.</summary>
     public TimeSpan UnstoredLifetime { get; init; } = TimeSpan.FromDays(1);
@@ -54,6 +57,25 @@ public sealed record DetectionServiceOptions
     /// them from the address each request came in on.
     /// </summary>
     public string? PublicBaseUrl { get; init; }
+
+    /// <summary>
+    /// Keys clients must send as "Authorization: Bearer KEY"; empty lets every client in. The embedded
+    /// service sets one random key per run.
+    /// </summary>
+    public IReadOnlyList<string> ApiKeys { get; init; } = [];
+
+    /// <summary>
+    /// Host names the service answers for besides the loopback names and the host of
+    /// <see cref="PublicBaseUrl"/>; "*" answers for any. Photo addresses use the request's host only
+    /// when it is one of these and no public address is set.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = [];
+
+    /// <summary>Detection requests one client (API key, else address) may make per minute, in bursts of as many; 0 for no limit.</summary>
+    public int DetectionsPerMinute { get; init; }
+
+    /// <summary>Most bytes of photos of detections never stored the service keeps at once; a detection past it is refused with 507.</summary>
+    public long UnstoredPhotoQuotaBytes { get; init; } = 2L * 1024 * 1024 * 1024;
 
     /// <summary>Detector tuning.</summary>
     public DetectorSettings Detector { get; init; } = new();
@@ -72,7 +94,7 @@ public sealed record DetectionServiceOptions
         return defaults with
         {
             DataFolder = configuration["data"] ?? section["DataFolder"] ?? defaults.DataFolder,
-            Storage = section["Storage"] is { } storage ? Enum.Parse<StorageKind>(storage, ignoreCase: true) : defaults.Storage,
+            Storage = section["Storage"] is { } storage ? ParseStorage(storage) : defaults.Storage,
             PostgresConnection = section["PostgresConnection"],
             MaxBodyBytes = Number(section["MaxBodyBytes"]) ?? defaults.MaxBodyBytes,
             MaxImages = (int?)Number(section["MaxImages"]) ?? defaults.MaxImages,
@@ -88,6 +110,10 @@ public sealed record DetectionServiceOptions
                 : defaults.ShutdownTimeout,
             CataloguePath = section["CataloguePath"],
             PublicBaseUrl = section["PublicBaseUrl"],
+            ApiKeys = List(section.GetSection("ApiKeys")),
+            AllowedHosts = List(section.GetSection("AllowedHosts")),
+            DetectionsPerMinute = (int?)Number(section["DetectionsPerMinute"]) ?? StandAloneDetectionsPerMinute,
+            UnstoredPhotoQuotaBytes = Number(section["UnstoredPhotoQuotaBytes"]) ?? defaults.UnstoredPhotoQuotaBytes,
         };
     }
 
@@ -99,6 +125,19 @@ public sealed record DetectionServiceOptions
         StorageKind.Postgres => new PostgresDetectionStore(PostgresConnection!),
         _ => new SqliteDetectionStore(DataFolder),
     };
+
+    /// <summary>A list given as an array section or as one text with ";" between the items.</summary>
+    private static IReadOnlyList<string> List(IConfigurationSection section)
+    {
+        IEnumerable<string?> items = section.Value is { } text ? text.Split(';') : section.GetChildren().Select(c => c.Value);
+        return items.Select(i => i?.Trim()).Where(i => !string.IsNullOrEmpty(i)).Select(i => i!).ToArray();
+    }
+
+    private static StorageKind ParseStorage(string text) =>
+        Enum.TryParse(text, ignoreCase: true, out StorageKind kind) && Enum.IsDefined(kind)
+            ? kind
+            : throw new InvalidOperationException(
+                $"DetectionService:Storage is \"{text}\"; use {string.Join(" or ", Enum.GetNames<StorageKind>())}");
 
     private static long? Number(string? text) =>
         text is null ? null : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);

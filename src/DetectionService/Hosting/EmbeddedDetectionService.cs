@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -16,16 +17,27 @@ public sealed class EmbeddedDetectionService : IAsyncDisposable
 
     private readonly WebApplication _app;
 
-    private EmbeddedDetectionService(WebApplication app, int port, string dataFolder)
+    private EmbeddedDetectionService(WebApplication app, int port, string dataFolder, string secret)
     {
         _app = app;
         Port = port;
         DataFolder = dataFolder;
+        Secret = secret;
         BaseUrl = $"http://127.0.0.1:{port}/";
     }
 
     /// <summary>The address the service answers on, ending in "/", e.g. "http://127.0.0.1:5000/".</summary>
     public string BaseUrl { get; }
+
+    /// <summary>
+    /// The random key of this run: the service answers only requests that carry it as
+    /// "Authorization: Bearer KEY" (<see cref="AuthorizationHeader"/>). Only the process that started the
+    /// service knows it, so other programs and web pages on this machine cannot use the service.
+    /// </summary>
+    public string Secret { get; }
+
+    /// <summary>The value of the "Authorization" header every request must carry.</summary>
+    public string AuthorizationHeader => "Bearer " + Secret;
 
     /// <summary>The port actually bound.</summary>
     public int Port { get; }
@@ -37,7 +49,7 @@ public sealed class EmbeddedDetectionService : IAsyncDisposable
     /// Starts the service on 127.0.0.1 and returns once it accepts connections. Tries
     /// <paramref name="preferredPort"/> first and takes a free port chosen by the system when that one is
     /// in use; 0 asks for a free port straight away. <paramref name="options"/> may override limits; its
-    /// data folder is replaced by <paramref name="dataFolder"/>.
+    /// data folder is replaced by <paramref name="dataFolder"/>, and a new <see cref="Secret"/> joins its API keys.
     /// </summary>
     public static async Task<EmbeddedDetectionService> StartAsync(
         string dataFolder,
@@ -45,12 +57,18 @@ public sealed class EmbeddedDetectionService : IAsyncDisposable
         DetectionServiceOptions? options = null,
         CancellationToken cancellationToken = default)
     {
-        DetectionServiceOptions effective = (options ?? new DetectionServiceOptions()) with { DataFolder = Path.GetFullPath(dataFolder) };
+        string secret = RandomNumberGenerator.GetHexString(64, lowercase: true);
+        DetectionServiceOptions given = options ?? new DetectionServiceOptions();
+        DetectionServiceOptions effective = given with
+        {
+            DataFolder = Path.GetFullPath(dataFolder),
+            ApiKeys = [.. given.ApiKeys, secret],
+        };
         if (preferredPort != 0)
         {
             try
             {
-                return await StartOnAsync(effective, preferredPort, cancellationToken);
+                return await StartOnAsync(effective, preferredPort, secret, cancellationToken);
             }
             catch (Exception exception) when (IsAddressInUse(exception))
             {
@@ -58,7 +76,7 @@ public sealed class EmbeddedDetectionService : IAsyncDisposable
             }
         }
 
-        return await StartOnAsync(effective, 0, cancellationToken);
+        return await StartOnAsync(effective, 0, secret, cancellationToken);
     }
 
     /// <summary>Stops listening, finishes requests in flight and releases the database.</summary>
@@ -68,7 +86,7 @@ public sealed class EmbeddedDetectionService : IAsyncDisposable
         await _app.DisposeAsync();
     }
 
-    private static async Task<EmbeddedDetectionService> StartOnAsync(DetectionServiceOptions options, int port, CancellationToken cancellationToken)
+    private static async Task<EmbeddedDetectionService> StartOnAsync(DetectionServiceOptions options, int port, string secret, CancellationToken cancellationToken)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -77,6 +95,9 @@ public sealed class EmbeddedDetectionService : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start reaches the caller as an exception (a taken port is tried again on another);
+        // the host's own report of it would only put a stack trace on the console.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         ServiceComposition.AddDetectionService(builder, options);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
         WebApplication app = builder.Build();
@@ -85,7 +106,7 @@ public sealed class EmbeddedDetectionService : IAsyncDisposable
             ServiceComposition.MapDetectionService(app);
             await app.StartAsync(cancellationToken);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new EmbeddedDetectionService(app, new Uri(address).Port, options.DataFolder);
+            return new EmbeddedDetectionService(app, new Uri(address).Port, options.DataFolder, secret);
         }
         catch
         {

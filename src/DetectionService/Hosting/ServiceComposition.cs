@@ -2,8 +2,11 @@ using KitLens.DetectionService.Api;
 using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
 using KitLens.DetectionService.Storage;
+using System.Globalization;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
 using OpenTelemetry.Metrics;
 
 namespace KitLens.DetectionService.Hosting;
@@ -46,12 +49,17 @@ public static class ServiceComposition
         builder.Services.AddSingleton<ExpirySweeper>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ExpirySweeper>());
         builder.Services.AddSingleton<DetectionRunner>();
+        builder.Services.AddSingleton(new AccessGate(options));
+        if (options.DetectionsPerMinute > 0)
+        {
+            builder.Services.AddRateLimiter(limits => LimitDetections(limits, options.DetectionsPerMinute));
+        }
 
         // Stopping stops accepting connections, then waits this long for the requests in flight.
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddHealthChecks().AddCheck<StoreReadinessCheck>("store", tags: [ReadyTag]);
         builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
-            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.Diagnostics")
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.Diagnostics", "Microsoft.AspNetCore.RateLimiting")
             .AddPrometheusExporter());
     }
 
@@ -97,8 +105,25 @@ public static class ServiceComposition
                 .ExecuteAsync(context);
         });
 
+        AccessGate gate = app.Services.GetRequiredService<AccessGate>();
+        app.Use(async (context, next) =>
+        {
+            if (gate.Check(context) is { } refused)
+            {
+                await DetectionEndpoints.Nok(refused.StatusCode, refused.Message).ExecuteAsync(context);
+                return;
+            }
+
+            await next(context);
+        });
+
         // Routing runs after the path fix above, so "//detect" reaches "/detect".
         app.UseRouting();
+        if (app.Services.GetRequiredService<DetectionServiceOptions>().DetectionsPerMinute > 0)
+        {
+            app.UseRateLimiter();
+        }
+
         DetectionEndpoints.Map(app);
         app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
@@ -106,5 +131,34 @@ public static class ServiceComposition
 
         // Load the models now: a missing model file stops the start with its name instead of failing the first request.
         app.Services.GetRequiredService<PartDetector>();
+    }
+
+    /// <summary>
+    /// A token bucket per client on "/detect", the one costly endpoint: a burst of the whole minute's
+    /// allowance, refilled one request at a time. A refused request gets 429 with the wait in "Retry-After".
+    /// </summary>
+    private static void LimitDetections(RateLimiterOptions limits, int perMinute)
+    {
+        limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            context.Request.Path.StartsWithSegments("/detect", StringComparison.OrdinalIgnoreCase)
+                ? RateLimitPartition.GetTokenBucketLimiter(AccessGate.ClientOf(context), _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = perMinute,
+                    TokensPerPeriod = 1,
+                    ReplenishmentPeriod = TimeSpan.FromMinutes(1) / perMinute,
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                })
+                : RateLimitPartition.GetNoLimiter(string.Empty));
+        limits.OnRejected = async (rejected, cancellationToken) =>
+        {
+            HttpContext context = rejected.HttpContext;
+            TimeSpan wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retryAfter) ? retryAfter : TimeSpan.FromMinutes(1) / perMinute;
+            int seconds = (int)Math.Max(1, Math.Ceiling(wait.TotalSeconds));
+            context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            await DetectionEndpoints.Nok(
+                StatusCodes.Status429TooManyRequests,
+                $"too many detection requests: at most {perMinute} a minute per client; try again in {seconds} s").ExecuteAsync(context);
+        };
     }
 }

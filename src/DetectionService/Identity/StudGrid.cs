@@ -188,7 +188,7 @@ internal static class StudGrid
     /// Mean swing of a profile (gradient units) below which it is taken for noise however regular it
     /// looks: stud rims swing the gradient by several units even on a black part.
     /// </summary>
-    public const double MinimumSwing = 1.2;
+    public const double MinimumSwing = 0.5;
 
     /// <summary>The first strong autocorrelation peak of a profile, with sub-pixel refinement; (0, 0) if none.</summary>
     private static (double Period, double Strength) Period(double[] profile, double minPitch, double maxPitch)
@@ -229,6 +229,14 @@ internal static class StudGrid
             double c = correlation[lag];
             if (c >= 0.8 * strongest && c >= correlation[lag - 1] && c >= correlation[lag + 1])
             {
+                // Half a true period correlates negatively (studs against gaps); a clearly positive
+                // correlation there means this peak is the second of a finer grid.
+                int half = (int)Math.Round(lag / 2.0);
+                if (half >= first && Correlation(profile, half) > Math.Max(0.4, 0.85 * c))
+                {
+                    return (half, Correlation(profile, half));
+                }
+
                 double left = correlation[lag - 1];
                 double right = correlation[lag + 1];
                 double curve = left - 2 * c + right;

@@ -27,6 +27,9 @@ public interface IDetectionStore : IDisposable
     /// </summary>
     Task<PhotoContent?> OpenKeptPhotoAsync(string fileName, CancellationToken cancellationToken);
 
+    /// <summary>Bytes of the photos no kept detection names: what detections waiting to be stored or to expire hold on disk.</summary>
+    Task<long> UnkeptPhotoBytesAsync(CancellationToken cancellationToken);
+
     /// <summary>The reply JSON recorded for a transaction, or null.</summary>
     Task<string?> FindReplyAsync(string tid, CancellationToken cancellationToken);
 

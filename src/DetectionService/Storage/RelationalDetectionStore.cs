@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace KitLens.DetectionService.Storage;
 
@@ -71,6 +72,13 @@ public abstract class RelationalDetectionStore : IDetectionStore
         }
 
         return photos;
+    }
+
+    public async Task<long> UnkeptPhotoBytesAsync(CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbCommand command = SqlCommands.Create(connection, null, $"SELECT COALESCE(SUM(p.size), 0) FROM photos p WHERE NOT {KeptCondition}");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
     }
 
     public async Task<string?> FindReplyAsync(string tid, CancellationToken cancellationToken)

@@ -375,6 +375,11 @@ public sealed partial class FileBrowser
         if (path is null)
         {
             Engine.Log.Info("Operation cancelled");
+            // No dialog could be shown at all: the browser stays open and says why.
+            if (Engine.HasServices && Engine.Services.FilePicker.Unavailable is string why)
+            {
+                ShowNotice(why);
+            }
             return;
         }
         Engine.Log.Info("Picked file: " + path);

@@ -55,6 +55,9 @@ public abstract class GameHost : IDisposable
 
     public int? ExitCode { get; private set; }
 
+    /// <summary>How many frames have been drawn so far (frames that changed nothing are not).</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>The pixels of the last drawn frame, or null before the first drawing.</summary>
     public SKBitmap? LastFrame => _frame;
 
@@ -70,6 +73,7 @@ public abstract class GameHost : IDisposable
     public void RunFrame(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Engine.BindMainThread();
         _loop.RunFrame(deltaTime, RealTime, DrawFrame);
     }
 
@@ -152,6 +156,22 @@ public abstract class GameHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 
+    /// <summary>
+    /// The platform services of a desktop run on this host: its cameras, its system dialogs and the
+    /// camera's capture panel come from the factory methods below.
+    /// </summary>
+    public PlatformServices CreateDesktopServices(AppFolders folders, string[] args, HostHooks? hooks = null) =>
+        PlatformServices.CreateDesktop(folders, args, hooks, CreateCameraCapturePanel(), CreateLiveCameraService(), CreateFilePicker());
+
+    /// <summary>The cameras this host reaches; none unless a host has a camera API.</summary>
+    protected virtual ILiveCameraService CreateLiveCameraService() => new NoCameraService();
+
+    /// <summary>The system's open and save dialogs; a host without a window has none.</summary>
+    protected virtual IFilePicker CreateFilePicker() => new NoSystemDialogs();
+
+    /// <summary>The on-screen panel the desktop camera capture shows its feed and its problems in.</summary>
+    protected virtual ICameraCapturePanel CreateCameraCapturePanel() => new UI.Controls.CameraCapturePanel();
+
     /// <summary>Builds the renderer; a host may replace it.</summary>
     protected virtual StageRenderer CreateRenderer() => new();
 
@@ -175,6 +195,7 @@ public abstract class GameHost : IDisposable
         {
             Renderer.Draw(_state.Stage, canvas, width, height);
         }
+        FramesDrawn++;
         Present(_frame);
     }
 }

@@ -1,44 +1,22 @@
 using KitLens.Platform.Diagnostics;
-using KitLens.Platform.Services;
 
 namespace KitLens.Platform.Hosting;
 
 /// <summary>
 /// A host without a window: the caller steps frames with a given delta time, simulates input and
-/// draws any frame to a PNG. Every screen test runs on one.
+/// draws any frame to a PNG. The app runs on one with --headless, and every screen test on a subclass.
 /// </summary>
 public partial class HeadlessHost : GameHost
 {
     public const float DefaultDelta = 1f / 60f;
 
-    private readonly string _servicesRoot;
-
-    /// <summary>Starts a host with test services whose folders live in a new temporary folder, removed on dispose.</summary>
+    /// <summary>
+    /// Starts a host with no platform services: the caller installs them (the app's --headless mode installs the
+    /// desktop ones; tests use the testing assembly's host, which installs stand-ins).
+    /// </summary>
     public HeadlessHost(int width = 1280, int height = 800, AppLog? log = null)
         : base(width, height, log)
     {
-        _servicesRoot = Path.Combine(Path.GetTempPath(), "kitlens-host-" + Guid.NewGuid().ToString("N"));
-        TestServices = PlatformServices.CreateForTests(_servicesRoot);
-        InstallServices(TestServices);
-    }
-
-    /// <summary>The scripted and recording services installed at start; replaced ones stay reachable here.</summary>
-    public TestPlatformServices TestServices { get; }
-
-    protected override void Dispose(bool disposing)
-    {
-        base.Dispose(disposing);
-        try
-        {
-            Directory.Delete(_servicesRoot, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open in the folder: the temporary folder is cleaned by the system later.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> seconds each.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using KitLens.Platform.Mathematics;
 using SkiaSharp;
 
@@ -14,25 +15,29 @@ internal static class FittedDecoder
     public static (int Width, int Height) UprightSize(string path)
     {
         using FileStream file = File.OpenRead(path);
-        using SKCodec codec = SKCodec.Create(new SKManagedStream(file, disposeManagedStream: false), out SKCodecResult result)
-            ?? throw new ImageDecodeException(result == SKCodecResult.IncompleteInput
-                ? "Image file is truncated."
-                : "Data is not an image in a known format (or its header is corrupt).");
+        using SKCodec codec = Open(file);
         return Upright(codec.Info.Width, codec.Info.Height, codec.EncodedOrigin);
     }
 
     public static DecodedImage Decode(ReadOnlySpan<byte> data, int maxLongSide, ImageDecodeLimits limits)
     {
-        if (data.Length == 0)
+        using var stream = new MemoryStream(data.ToArray(), writable: false);
+        return Decode(stream, maxLongSide, limits);
+    }
+
+    /// <summary>Decodes from a seekable stream, which is read as the codec needs it and left open.</summary>
+    public static DecodedImage Decode(Stream stream, int maxLongSide, ImageDecodeLimits limits)
+    {
+        long length = stream.Length - stream.Position;
+        if (length == 0)
         {
             throw new ImageDecodeException("Cannot decode an image from empty data.");
         }
-        if (data.Length > limits.MaxFileBytes)
+        if (length > limits.MaxFileBytes)
         {
-            throw new ImageDecodeException($"Image file of {data.Length} bytes is larger than the limit of {limits.MaxFileBytes} bytes.");
+            throw new ImageDecodeException($"Image file of {length} bytes is larger than the limit of {limits.MaxFileBytes} bytes.");
         }
-        using SKData skData = SKData.CreateCopy(data);
-        using SKCodec codec = Open(skData);
+        using SKCodec codec = Open(stream);
         SKImageInfo info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0)
         {
@@ -45,39 +50,53 @@ internal static class FittedDecoder
         float scale = MathF.Min(1f, (float)maxLongSide / Math.Max(info.Width, info.Height));
         int width = Math.Max(1, (int)MathF.Round(info.Width * scale));
         int height = Math.Max(1, (int)MathF.Round(info.Height * scale));
-        using SKBitmap decoded = DecodeAtLeast(codec, scale);
+        SKImageInfo decodedInfo = DecodedSize(codec, scale);
+        // The codec's picture goes into a pooled managed buffer: decoding one photo after another reuses the
+        // same few buffers instead of leaving freed blocks of this size behind in either heap.
+        byte[] decoded = ArrayPool<byte>.Shared.Rent(decodedInfo.BytesSize);
         (int uprightWidth, int uprightHeight) = Upright(width, height, codec.EncodedOrigin);
         var target = new SKImageInfo(uprightWidth, uprightHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         Color32[] pixels = GC.AllocateUninitializedArray<Color32>(uprightWidth * uprightHeight);
-        unsafe
+        try
         {
-            fixed (Color32* destination = pixels)
+            unsafe
             {
-                using var surface = SKSurface.Create(target, (IntPtr)destination, target.RowBytes);
-                SKCanvas canvas = surface.Canvas;
-                canvas.Clear(SKColors.Transparent);
-                canvas.SetMatrix(OriginMatrix(codec.EncodedOrigin, width, height));
-                using SKImage image = SKImage.FromBitmap(decoded);
-                var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
-                using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
-                canvas.DrawImage(image, new SKRect(0, 0, width, height), sampling, paint);
-                canvas.Flush();
+                fixed (byte* source = decoded)
+                fixed (Color32* destination = pixels)
+                {
+                    Check(codec.GetPixels(decodedInfo, (IntPtr)source));
+                    using var pixmap = new SKPixmap(decodedInfo, (IntPtr)source, decodedInfo.RowBytes);
+                    using SKImage image = SKImage.FromPixels(pixmap);
+                    using var surface = SKSurface.Create(target, (IntPtr)destination, target.RowBytes);
+                    SKCanvas canvas = surface.Canvas;
+                    canvas.Clear(SKColors.Transparent);
+                    canvas.SetMatrix(OriginMatrix(codec.EncodedOrigin, width, height));
+                    // The codec's own scaling leaves less than a halving to do, which plain linear filtering handles.
+                    var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+                    using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+                    canvas.DrawImage(image, new SKRect(0, 0, width, height), sampling, paint);
+                    canvas.Flush();
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(decoded);
         }
         ImageCodec.FlipRows(pixels, uprightWidth, uprightHeight);
         return new DecodedImage(uprightWidth, uprightHeight, pixels);
     }
 
-    private static SKCodec Open(SKData data)
+    private static SKCodec Open(Stream stream)
     {
-        SKCodec? codec = SKCodec.Create(new SKMemoryStream(data), out SKCodecResult result);
+        SKCodec? codec = SKCodec.Create(new SKManagedStream(stream, disposeManagedStream: false), out SKCodecResult result);
         return codec ?? throw new ImageDecodeException(result == SKCodecResult.IncompleteInput
             ? "Image file is truncated."
             : "Data is not an image in a known format (or its header is corrupt).");
     }
 
-    /// <summary>Decodes at the smallest size the codec offers that is still at least <paramref name="scale"/> of the full size.</summary>
-    private static SKBitmap DecodeAtLeast(SKCodec codec, float scale)
+    /// <summary>The smallest size the codec offers that is still at least <paramref name="scale"/> of the full size.</summary>
+    private static SKImageInfo DecodedSize(SKCodec codec, float scale)
     {
         SKImageInfo full = codec.Info;
         SKSizeI size = full.Size;
@@ -94,14 +113,15 @@ internal static class FittedDecoder
                 break;
             }
         }
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var bitmap = new SKBitmap(info);
-        SKCodecResult result = codec.GetPixels(info, bitmap.GetPixels());
+        return new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+    }
+
+    private static void Check(SKCodecResult result)
+    {
         if (result == SKCodecResult.Success)
         {
-            return bitmap;
+            return;
         }
-        bitmap.Dispose();
         throw new ImageDecodeException(result switch
         {
             SKCodecResult.IncompleteInput => "Image file is truncated.",

@@ -109,6 +109,20 @@ public sealed class Texture2D : IDisposable
     }
 
     /// <summary>
+    /// As <see cref="DecodeFitted(ReadOnlySpan{byte}, int, bool, ImageDecodeLimits?)"/>, reading the file at
+    /// <paramref name="path"/> as the decoder needs it instead of holding it whole. File errors reach the caller.
+    /// </summary>
+    public static Texture2D DecodeFittedFile(string path, int maxLongSide, bool mipChain = true, ImageDecodeLimits? limits = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLongSide, 1);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        DecodedImage image = FittedDecoder.Decode(file, maxLongSide, limits ?? ImageDecodeLimits.Default);
+        var texture = new Texture2D(image.Width, image.Height, image.Pixels, mipChain);
+        texture.Apply(mipChain);
+        return texture;
+    }
+
+    /// <summary>
     /// The upright size of the image file at <paramref name="path"/> (its EXIF orientation applied), read from the
     /// header alone. File errors reach the caller; data that is no image throws <see cref="ImageDecodeException"/>.
     /// </summary>

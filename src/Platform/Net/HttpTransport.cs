@@ -9,11 +9,15 @@ namespace KitLens.Platform.Net;
 /// </summary>
 internal static class HttpTransport
 {
-    private static readonly Lazy<HttpClient> _client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> _client = new(() => CreateClient(followRedirects: true), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> _noRedirectClient = new(() => CreateClient(followRedirects: false), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static HttpClient Client => _client.Value;
 
-    private static HttpClient CreateClient()
+    /// <summary>A second pool that hands redirects back to the caller, which decides whether to follow them.</summary>
+    public static HttpClient NoRedirectClient => _noRedirectClient.Value;
+
+    private static HttpClient CreateClient(bool followRedirects)
     {
         var handler = new SocketsHttpHandler
         {
@@ -21,7 +25,7 @@ internal static class HttpTransport
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
             AutomaticDecompression = DecompressionMethods.All,
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = followRedirects,
             UseCookies = false,
         };
         return new HttpClient(handler, disposeHandler: true)

@@ -38,7 +38,10 @@ public sealed partial class WebRequest
             _form,
             _decodeTexture,
             _textureMipChain,
-            TimeoutSeconds);
+            TimeoutSeconds,
+            MaxReplyBytes,
+            _replyFile,
+            RedirectsToOtherHosts);
         CancellationToken token = _abort.Token;
         _ = Task.Run(() => RunAsync(plan, token));
     }
@@ -77,6 +80,10 @@ public sealed partial class WebRequest
         {
             Complete(RequestResult.ConnectionError, $"Request timed out after {plan.TimeoutSeconds} s");
         }
+        catch (TransferRefusedException refused)
+        {
+            Complete(RequestResult.ConnectionError, refused.Message);
+        }
         catch (Exception exception)
         {
             Complete(RequestResult.ConnectionError, RequestErrorText.ForException(exception, plan.Uri!));
@@ -102,8 +109,73 @@ public sealed partial class WebRequest
 
     private async Task SendHttpAsync(TransferPlan plan, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(plan.Method), plan.Uri);
-        message.Content = BuildContent(plan);
+        (HttpRequestMessage message, HttpResponseMessage response) = await SendFollowingRedirectsAsync(plan, token).ConfigureAwait(false);
+        using (message)
+        using (response)
+        {
+            Volatile.Write(ref _downloadTotal, response.Content.Headers.ContentLength ?? 0);
+            _statusCode = (int)response.StatusCode;
+            _charset = response.Content.Headers.ContentType?.CharSet;
+            _responseHeaders = CollectHeaders(response);
+            if (_statusCode >= 400)
+            {
+                // An error page never goes to the reply file; it is kept in memory, up to the size limit.
+                _replyBytes = await ReadBodyAsync(response.Content, plan.MaxReplyBytes, null, token).ConfigureAwait(false);
+                Complete(RequestResult.ProtocolError, RequestErrorText.ForStatus(response.Version, _statusCode, response.ReasonPhrase));
+                return;
+            }
+            byte[] bytes = await ReadBodyAsync(response.Content, plan.MaxReplyBytes, plan.ReplyFile, token).ConfigureAwait(false);
+            ProcessReply(plan, bytes);
+        }
+    }
+
+    /// <summary>
+    /// Sends the request. With redirects to other hosts refused, redirects are followed here, up to ten,
+    /// and only while they stay on the scheme, host and port of the first address.
+    /// </summary>
+    private async Task<(HttpRequestMessage, HttpResponseMessage)> SendFollowingRedirectsAsync(TransferPlan plan, CancellationToken token)
+    {
+        HttpClient client = plan.RedirectsToOtherHosts ? HttpTransport.Client : HttpTransport.NoRedirectClient;
+        Uri target = plan.Uri!;
+        string method = plan.Method;
+        for (int hop = 0; ; hop++)
+        {
+            HttpRequestMessage message = BuildMessage(plan, target, method);
+            HttpResponseMessage response;
+            try
+            {
+                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+            catch
+            {
+                message.Dispose();
+                throw;
+            }
+            int status = (int)response.StatusCode;
+            if (plan.RedirectsToOtherHosts || status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is null)
+            {
+                return (message, response);
+            }
+            response.Dispose();
+            message.Dispose();
+            Uri next = new(target, response.Headers.Location);
+            if (Uri.Compare(next, plan.Uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                throw new TransferRefusedException($"Redirect to another host refused: {next.GetLeftPart(UriPartial.Path)}");
+            }
+            if (hop == 10)
+            {
+                throw new TransferRefusedException($"Too many redirects from {plan.Uri}");
+            }
+            target = next;
+            method = status is 307 or 308 ? method : "GET";
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(TransferPlan plan, Uri uri, string method)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        message.Content = method == plan.Method ? BuildContent(plan) : null;
         foreach (KeyValuePair<string, string> header in plan.Headers)
         {
             if (message.Headers.TryAddWithoutValidation(header.Key, header.Value))
@@ -120,23 +192,7 @@ public sealed partial class WebRequest
             Volatile.Write(ref _uploadTotal, message.Content.Headers.ContentLength ?? 0);
             message.Content = new ProgressContent(message.Content, sent => Interlocked.Exchange(ref _uploadSent, sent));
         }
-
-        using HttpResponseMessage response = await HttpTransport.Client
-            .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
-            .ConfigureAwait(false);
-        Volatile.Write(ref _downloadTotal, response.Content.Headers.ContentLength ?? 0);
-        byte[] bytes = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
-
-        _statusCode = (int)response.StatusCode;
-        _charset = response.Content.Headers.ContentType?.CharSet;
-        _responseHeaders = CollectHeaders(response);
-        if (_statusCode >= 400)
-        {
-            _replyBytes = bytes;
-            Complete(RequestResult.ProtocolError, RequestErrorText.ForStatus(response.Version, _statusCode, response.ReasonPhrase));
-            return;
-        }
-        ProcessReply(plan, bytes);
+        return message;
     }
 
     private static HttpContent? BuildContent(TransferPlan plan)
@@ -157,19 +213,49 @@ public sealed partial class WebRequest
         return null;
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    /// <summary>
+    /// Reads the body into memory, or into <paramref name="file"/> (then the result is empty), stopping
+    /// with an error as soon as it passes <paramref name="maxBytes"/> (0 for no limit). A file cut short
+    /// is removed.
+    /// </summary>
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, long maxBytes, string? file, CancellationToken token)
     {
         long? length = content.Headers.ContentLength;
-        using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
-        byte[] chunk = new byte[64 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        if (maxBytes > 0 && length > maxBytes)
         {
-            buffer.Write(chunk, 0, read);
-            Interlocked.Add(ref _downloaded, read);
+            throw new TransferRefusedException($"Reply of {length} bytes is larger than the limit of {maxBytes} bytes");
         }
-        return buffer.ToArray();
+        using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        Stream target = file is null
+            ? new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0)
+            : new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+        bool complete = false;
+        try
+        {
+            byte[] chunk = new byte[64 * 1024];
+            long total = 0;
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (maxBytes > 0 && total > maxBytes)
+                {
+                    throw new TransferRefusedException($"Reply is larger than the limit of {maxBytes} bytes");
+                }
+                await target.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                Interlocked.Add(ref _downloaded, read);
+            }
+            complete = true;
+            return target is MemoryStream memory ? memory.ToArray() : [];
+        }
+        finally
+        {
+            await target.DisposeAsync().ConfigureAwait(false);
+            if (!complete && file is not null)
+            {
+                File.Delete(file);
+            }
+        }
     }
 
     private void ProcessReply(TransferPlan plan, byte[] bytes)
@@ -221,5 +307,11 @@ public sealed partial class WebRequest
         MultipartForm? Form,
         bool DecodeTexture,
         bool TextureMipChain,
-        int TimeoutSeconds);
+        int TimeoutSeconds,
+        long MaxReplyBytes,
+        string? ReplyFile,
+        bool RedirectsToOtherHosts);
+
+    /// <summary>A transfer this request's own limits stopped: a reply too large, a redirect it does not follow.</summary>
+    private sealed class TransferRefusedException(string message) : Exception(message);
 }

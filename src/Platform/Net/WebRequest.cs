@@ -28,6 +28,7 @@ public sealed partial class WebRequest : IPendingOperation, IDisposable
     private bool _sent;
     private bool _disposed;
     private string? _replyText;
+    private string? _replyFile;
 
     /// <summary>A request of <paramref name="method"/> (GET, POST, PUT, PATCH, DELETE or any other verb) to <paramref name="url"/>.</summary>
     public WebRequest(string url, string method = "GET")
@@ -110,6 +111,47 @@ public sealed partial class WebRequest : IPendingOperation, IDisposable
 
     /// <summary>Seconds after which the request is abandoned with a connection error; 0 (the default) for no limit.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// Bytes a reply body may have; a longer one (by its announced length, or once that many have
+    /// arrived) ends the request with a connection error. 0 (the default) for no limit.
+    /// </summary>
+    public long MaxReplyBytes
+    {
+        get;
+        set
+        {
+            EnsureNotSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            field = value;
+        }
+    }
+
+    /// <summary>
+    /// Whether redirects to another scheme, host or port are followed (the default). When false, such a
+    /// redirect ends the request with a connection error, so a reply always comes from the address's own origin.
+    /// </summary>
+    public bool RedirectsToOtherHosts
+    {
+        get;
+        set
+        {
+            EnsureNotSent();
+            field = value;
+        }
+    } = true;
+
+    /// <summary>
+    /// Streams the body of a successful reply into <paramref name="path"/> (created or replaced) instead
+    /// of memory, so a large download holds no more than a small buffer; <see cref="ReplyBytes"/> stays
+    /// empty. A transfer that fails part way removes the file. An error status's body stays in memory.
+    /// </summary>
+    public void SaveReplyTo(string path)
+    {
+        EnsureNotSent();
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _replyFile = path;
+    }
 
     /// <summary>Whether the reply is decoded into a texture.</summary>
     public bool DecodesTexture => _decodeTexture;

@@ -51,6 +51,9 @@ public sealed class StageRenderer
         }
     }
 
+    /// <summary>How strongly the children of a control that cannot be used (its label, check mark, icon) are drawn.</summary>
+    public const float DisabledContentAlpha = 0.45f;
+
     /// <summary>The colour of the ring around the control that has the keyboard focus.</summary>
     public static readonly SKColor FocusRingColor = new(0x25, 0x63, 0xEB);
 
@@ -77,6 +80,7 @@ public sealed class StageRenderer
         IReadOnlyList<Component> components = obj.Components;
         RectMask? mask = null;
         Outline? outline = null;
+        bool disabled = false;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -92,6 +96,9 @@ public sealed class StageRenderer
                     break;
                 case Outline o when o.IsActiveAndEnabled:
                     outline = o;
+                    break;
+                case Selectable control when control.IsActiveAndEnabled && !control.IsInteractable():
+                    disabled = true;
                     break;
             }
         }
@@ -118,6 +125,11 @@ public sealed class StageRenderer
         if (children.Count == 0)
         {
             return;
+        }
+        if (disabled)
+        {
+            // A control that cannot be used shows its label, mark or icon faded over its disabled tint.
+            alpha *= DisabledContentAlpha;
         }
         int saved = -1;
         if (mask is not null)

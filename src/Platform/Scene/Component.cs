@@ -65,6 +65,7 @@ public abstract class Component
     /// </summary>
     public FrameTask StartTask(IEnumerator routine)
     {
+        Engine.CheckMainThread(Object.Stage, GetType().Name);
         var task = new FrameTask(routine, this);
         if (IsDestroyed || !Object.ActiveInHierarchy)
         {

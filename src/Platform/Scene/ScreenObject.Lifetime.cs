@@ -8,6 +8,7 @@ public sealed partial class ScreenObject
     /// <summary>Destroys the object, its children and components at the end of the current frame.</summary>
     public static void Destroy(ScreenObject? obj)
     {
+        Engine.CheckMainThread(obj?.Stage, nameof(ScreenObject));
         if (obj is not null && !obj.IsDestroyed)
         {
             obj.Stage.QueueDestroy(obj);
@@ -17,6 +18,7 @@ public sealed partial class ScreenObject
     /// <summary>Removes a component at the end of the current frame.</summary>
     public static void Destroy(Component? component)
     {
+        Engine.CheckMainThread(component?.Object.Stage, nameof(ScreenObject));
         if (component is not null && !component.IsDestroyed)
         {
             component.Object.Stage.QueueDestroy(component);
@@ -34,6 +36,7 @@ public sealed partial class ScreenObject
     public static ScreenObject Instantiate(ScreenObject template, ScreenObject? parent)
     {
         Stage stage = parent?.Stage ?? template.Stage;
+        Engine.CheckMainThread(stage, nameof(ScreenObject));
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         using (stage.DeferLifecycle())
         {

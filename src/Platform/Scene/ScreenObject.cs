@@ -22,6 +22,7 @@ public sealed partial class ScreenObject
 
     private ScreenObject(string name, ScreenObject? parent, Stage stage)
     {
+        Engine.CheckMainThread(stage, nameof(ScreenObject), "new");
         Name = name;
         Stage = stage;
         Transform = new RectTransform();
@@ -80,6 +81,7 @@ public sealed partial class ScreenObject
     /// <summary>Sets the own active flag; enable and disable calls follow for every component whose effective activity changes.</summary>
     public void SetActive(bool active)
     {
+        Engine.CheckMainThread(Stage, nameof(ScreenObject));
         if (_activeSelf == active || IsDestroyed)
         {
             return;
@@ -113,6 +115,7 @@ public sealed partial class ScreenObject
     /// </summary>
     public void SetParent(ScreenObject? parent, bool keepWorldPosition = true)
     {
+        Engine.CheckMainThread(Stage, nameof(ScreenObject));
         if (parent == _parent || IsDestroyed)
         {
             return;
@@ -145,6 +148,7 @@ public sealed partial class ScreenObject
     /// <summary>Adds a component; it gets <c>OnCreate</c> at once (later inside a deferred scope), then <c>OnEnable</c> if the object is active.</summary>
     public Component AddComponent(Type type)
     {
+        Engine.CheckMainThread(Stage, nameof(ScreenObject));
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
             throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));

@@ -17,6 +17,9 @@ public sealed class ScreenManager
 
     public int Count => _buildList.Count;
 
+    /// <summary>True while a requested screen has not replaced the current one yet (a background load still reading).</summary>
+    public bool IsLoading => _pending.Count > 0;
+
     public IReadOnlyList<IScreenSource> BuildList => _buildList;
 
     public void SetBuildList(IEnumerable<IScreenSource> screens)
@@ -28,14 +31,23 @@ public sealed class ScreenManager
     public int IndexOf(string name) => _buildList.FindIndex(s => s.Name == name);
 
     /// <summary>Replaces the active screen at the end of this frame.</summary>
-    public ScreenLoadOperation LoadScreen(int buildIndex) => Queue(buildIndex, background: false);
+    public ScreenLoadOperation LoadScreen(int buildIndex)
+    {
+        Engine.CheckMainThread(nameof(ScreenManager));
+        return Queue(buildIndex, background: false);
+    }
 
     /// <summary>Reads the screen on a worker thread, then replaces the active screen at the end of a later frame.</summary>
-    public ScreenLoadOperation LoadScreenInBackground(int buildIndex) => Queue(buildIndex, background: true);
+    public ScreenLoadOperation LoadScreenInBackground(int buildIndex)
+    {
+        Engine.CheckMainThread(nameof(ScreenManager));
+        return Queue(buildIndex, background: true);
+    }
 
     /// <summary>Builds a screen at once, outside the frame loop; hosts use it for the first screen.</summary>
     public void LoadNow(int buildIndex)
     {
+        Engine.CheckMainThread(nameof(ScreenManager));
         var op = new ScreenLoadOperation(buildIndex);
         if (CheckIndex(op))
         {

@@ -105,12 +105,9 @@ public sealed class FlowScriptRunner
                 _followUps.Enqueue(() => Engine.Input.Enqueue(new TextInputEvent(text)));
                 break;
             case "key":
-                if (!Enum.TryParse(command.Argument(0), ignoreCase: true, out Key key) || key == Key.None)
-                {
-                    throw Error(command, $"unknown key \"{command.Argument(0)}\".");
-                }
-                Engine.Input.Enqueue(new KeyEvent(key, true, KeyModifiers.None));
-                _followUps.Enqueue(() => Engine.Input.Enqueue(new KeyEvent(key, false, KeyModifiers.None)));
+                (Key key, KeyModifiers modifiers) = ParseKey(command);
+                Engine.Input.Enqueue(new KeyEvent(key, true, modifiers));
+                _followUps.Enqueue(() => Engine.Input.Enqueue(new KeyEvent(key, false, modifiers)));
                 break;
             case "screenshot":
                 Screenshot(command);
@@ -130,6 +127,28 @@ public sealed class FlowScriptRunner
                 IsFinished = true;
                 break;
         }
+    }
+
+    /// <summary>A key name with optional "ctrl+", "shift+" and "alt+" in front: "return", "ctrl+d", "shift+tab".</summary>
+    private static (Key Key, KeyModifiers Modifiers) ParseKey(FlowCommand command)
+    {
+        string[] parts = command.Argument(0).Split('+');
+        KeyModifiers modifiers = KeyModifiers.None;
+        foreach (string part in parts[..^1])
+        {
+            modifiers |= part.ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => KeyModifiers.Control,
+                "shift" => KeyModifiers.Shift,
+                "alt" => KeyModifiers.Alt,
+                _ => throw Error(command, $"unknown modifier \"{part}\"."),
+            };
+        }
+        if (!Enum.TryParse(parts[^1], ignoreCase: true, out Key key) || key == Key.None)
+        {
+            throw Error(command, $"unknown key \"{command.Argument(0)}\".");
+        }
+        return (key, modifiers);
     }
 
     private void WaitForLog(FlowCommand command)
@@ -153,10 +172,11 @@ public sealed class FlowScriptRunner
 
     private void Screenshot(FlowCommand command)
     {
+        string path = ExpandFolders(command.Argument(0));
         try
         {
-            _host.SavePng(command.Argument(0));
-            Engine.Log.Info($"Screenshot written to {command.Argument(0)}");
+            _host.SavePng(path);
+            Engine.Log.Info($"Screenshot written to {path}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -6,7 +6,8 @@ namespace KitLens.Platform.Services;
 /// <summary>
 /// The desktop's "take one photo": shows the default camera's feed in a capture panel with take and cancel
 /// buttons, saves the photo as a JPEG in the temporary cache folder and reports it with orientation 0.
-/// With no camera (or no panel to show it in) the capture ends in <see cref="Error"/> with a message.
+/// With no camera (or no panel to show it in) the capture ends in <see cref="Error"/> with a message, which
+/// the panel also shows the user until closed.
 /// </summary>
 public sealed class DesktopCameraCapture : ICameraCapture
 {
@@ -45,7 +46,8 @@ public sealed class DesktopCameraCapture : ICameraCapture
         MainThreadDispatch dispatch = MainThreadDispatch.Capture();
         if (_cameras.Devices.Count == 0)
         {
-            dispatch.Post(() => Fail(DesktopLiveCameraService.NoCameraMessage));
+            ShowProblem(NoCameraService.NoCameraMessage);
+            dispatch.Post(() => Fail(NoCameraService.NoCameraMessage));
             return;
         }
         if (_panel is null)
@@ -60,7 +62,9 @@ public sealed class DesktopCameraCapture : ICameraCapture
         }
         catch (Exception exception) when (exception is InvalidOperationException or IOException)
         {
-            dispatch.Post(() => Fail($"The camera could not be started: {exception.Message}"));
+            string message = $"The camera could not be started: {exception.Message}";
+            ShowProblem(message);
+            dispatch.Post(() => Fail(message));
             return;
         }
         _panel.Show(_feed, Take, Cancel);
@@ -99,6 +103,8 @@ public sealed class DesktopCameraCapture : ICameraCapture
         Close();
         Cancelled?.Invoke();
     }
+
+    private void ShowProblem(string message) => _panel?.ShowProblem(message);
 
     private void Fail(string message)
     {

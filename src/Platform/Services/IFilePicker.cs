@@ -23,4 +23,21 @@ public interface IFilePicker
     /// gets true once it is there, false when cancelled or failed.
     /// </summary>
     public PermissionAnswer ExportFile(string filePath, Action<bool> onExported);
+
+    /// <summary>
+    /// Why the last request could not show a system dialog, in words for the user (for example that the
+    /// system has none); null when the dialog was shown, whatever the user then chose.
+    /// </summary>
+    public string? Unavailable => null;
+
+    /// <summary>True when this picker can show the system's own dialogs at all (not a stand-in or a run without a window).</summary>
+    public bool HasSystemDialogs => false;
+
+    /// <summary>
+    /// Lets the user pick files of the given types (none for any), several at once when <paramref name="allowMany"/>.
+    /// <paramref name="onPicked"/> gets the readable paths in the order the dialog gives them; empty when the user
+    /// cancelled or no dialog could be shown (then <see cref="Unavailable"/> says why).
+    /// </summary>
+    public PermissionAnswer PickFiles(Action<IReadOnlyList<string>> onPicked, IReadOnlyList<string> fileTypes, bool allowMany) =>
+        PickFile(path => onPicked(path is null ? [] : [path]), [.. fileTypes]);
 }

@@ -17,6 +17,9 @@ public interface ILiveCamera : IDisposable
 
     public void Stop();
 
+    /// <summary>The user's answer about the camera; frames come only once it is approved.</summary>
+    public CameraPermission Permission => CameraPermission.Approved;
+
     /// <summary>Width of the current frame in pixels; 0 before the first frame.</summary>
     public int Width { get; }
 

@@ -2,7 +2,7 @@ namespace KitLens.Platform.Services;
 
 /// <summary>
 /// Every platform service the app reaches, as one bundle that the host installs in
-/// <see cref="Engine.Services"/>. Build it with <see cref="CreateDesktop"/> or <see cref="CreateForTests"/>,
+/// <see cref="Engine.Services"/>. Build it with <see cref="CreateDesktop"/> (tests use the testing assembly's stand-ins),
 /// or with the constructor to mix implementations.
 /// </summary>
 public class PlatformServices
@@ -64,37 +64,33 @@ public class PlatformServices
     /// <summary>
     /// The services of a desktop run: preferences in "preferences.json" of the persistent data folder, an
     /// unseeded random generator, permissions granted, the camera capture shown in <paramref name="cameraPanel"/>
-    /// (without a camera it reports an error), dialogs through zenity or kdialog, window functions through
+    /// (without a camera it reports an error), the host's cameras and dialogs, window functions through
     /// user32 on Windows, wmctrl or xdotool on X11, none elsewhere.
     /// </summary>
     /// <param name="folders">The app's folders, usually <see cref="AppFolders.ForCurrentUser"/>.</param>
     /// <param name="args">The arguments Main received (without the executable; it is added as item 0).</param>
     /// <param name="hooks">The host's screen, input and quit; null reads the engine's own state.</param>
     /// <param name="cameraPanel">The panel that shows the live camera for a capture; null if the UI has none.</param>
-    public static PlatformServices CreateDesktop(AppFolders folders, string[] args, HostHooks? hooks = null, ICameraCapturePanel? cameraPanel = null)
+    /// <param name="liveCamera">The host's cameras; null for none.</param>
+    /// <param name="filePicker">The host's system dialogs; null for none (every request then says why).</param>
+    public static PlatformServices CreateDesktop(AppFolders folders, string[] args, HostHooks? hooks = null, ICameraCapturePanel? cameraPanel = null,
+        ILiveCameraService? liveCamera = null, IFilePicker? filePicker = null)
     {
         ArgumentNullException.ThrowIfNull(folders);
         ArgumentNullException.ThrowIfNull(args);
-        var liveCamera = new DesktopLiveCameraService();
+        liveCamera ??= new NoCameraService();
         return new PlatformServices(
             new DesktopApplicationServices(folders, args, hooks),
             new FilePreferences(Path.Combine(folders.PersistentDataPath, "preferences.json")),
             new DesktopPermissions(),
             new DesktopCameraCapture(liveCamera, () => folders.TemporaryCachePath, cameraPanel),
             liveCamera,
-            new DesktopFilePicker(),
+            filePicker ?? new NoSystemDialogs(),
             new DesktopShareSheet(),
             new DesktopProcessLauncher(),
             CreateDesktopWindowFunctions(),
             new SharedRandom());
     }
-
-    /// <summary>
-    /// Test services with their folders under <paramref name="rootFolder"/> ("persistent", "assets", "cache"),
-    /// preferences in a file there, a random generator seeded with 12345, and scripted or recording stand-ins
-    /// for everything that would reach the OS. See <see cref="TestPlatformServices"/> for the typed parts.
-    /// </summary>
-    public static TestPlatformServices CreateForTests(string rootFolder) => new(rootFolder);
 
     private static IWindowFunctions CreateDesktopWindowFunctions()
     {

@@ -11,6 +11,9 @@ public enum CanvasScaleMode
 
     /// <summary>Scales a reference resolution to the window, matching its width, height or a blend.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>Scales a reference resolution to the largest size that fits the window on both axes, so a layout made for it is never cut off.</summary>
+    FitInside,
 }
 
 /// <summary>
@@ -82,6 +85,10 @@ public sealed class CanvasScaler : Component
         if (screen.X <= 0 || screen.Y <= 0)
         {
             return 1f;
+        }
+        if (_mode == CanvasScaleMode.FitInside)
+        {
+            return MathF.Min(screen.X / _referenceResolution.X, screen.Y / _referenceResolution.Y);
         }
         float logW = MathF.Log(screen.X / _referenceResolution.X);
         float logH = MathF.Log(screen.Y / _referenceResolution.Y);

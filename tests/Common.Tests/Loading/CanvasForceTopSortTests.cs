@@ -7,7 +7,7 @@ namespace KitLens.Common.Tests.Loading;
 [Collection("Engine")]
 public sealed class CanvasForceTopSortTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

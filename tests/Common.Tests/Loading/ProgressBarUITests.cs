@@ -9,7 +9,7 @@ namespace KitLens.Common.Tests.Loading;
 [Collection("Engine")]
 public sealed class ProgressBarUITests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public void Dispose()

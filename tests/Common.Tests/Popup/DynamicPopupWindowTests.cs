@@ -8,7 +8,7 @@ namespace KitLens.Common.Tests.Popup;
 [Collection("Engine")]
 public sealed class DynamicPopupWindowTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly List<string> _journal = new();
 
     public void Dispose() => _host.Dispose();

@@ -10,7 +10,7 @@ namespace KitLens.Common.Tests.Templates;
 [Collection("Engine")]
 public sealed class TemplateTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(1280, 800);
+    private readonly TestHost _host = new(1280, 800);
     private readonly LayoutContent _content = AppAssets.Content();
 
     public void Dispose() => _host.Dispose();

@@ -9,7 +9,7 @@ namespace KitLens.Common.Tests.Tooltips;
 [Collection("Engine")]
 public sealed class ToolTipTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(1280, 800);
+    private readonly TestHost _host = new(1280, 800);
     private readonly ScreenObject _canvas;
     private readonly ScreenObject _area;
     private ScreenObject? _tip;

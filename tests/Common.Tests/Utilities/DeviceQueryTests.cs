@@ -7,7 +7,7 @@ namespace KitLens.Common.Tests.Utilities;
 [Collection("Engine")]
 public sealed class DeviceQueryTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

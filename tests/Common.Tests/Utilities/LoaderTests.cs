@@ -13,7 +13,7 @@ namespace KitLens.Common.Tests.Utilities;
 public sealed class LoaderTests : IClassFixture<LoaderServerFixture>, IDisposable
 {
     private readonly LoaderServerFixture _fixture;
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly TempFolder _files = new();
     private readonly List<string> _calls = new();
 

@@ -7,7 +7,7 @@ namespace KitLens.Detection.Tests.Registry;
 [Collection("Engine")]
 public sealed class RegistryTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -12,7 +12,7 @@ namespace KitLens.Detection.Tests.Requests;
 [Collection("Engine")]
 public sealed class ApiRequestTests : IAsyncLifetime
 {
-    private HeadlessHost _host = null!;
+    private TestHost _host = null!;
     private LoopbackServer _server = null!;
     private Runner _runner = null!;
 
@@ -25,7 +25,7 @@ public sealed class ApiRequestTests : IAsyncLifetime
             app.MapGet("/missing", () => Results.Text("{\"status\":\"nok\"}", "application/json", statusCode: 404));
         });
         // The host comes after the await: its main-thread context only runs continuations inside frames.
-        _host = new HeadlessHost();
+        _host = new TestHost();
         _runner = new ScreenObject("runner").AddComponent<Runner>();
     }
 

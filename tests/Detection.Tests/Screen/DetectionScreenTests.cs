@@ -37,10 +37,12 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     {
         Assert.NotEmpty(datum.predictions);
         Assert.Equal(datum.predictions.Select(p => p.GetName()), rig.Boxes.Select(b => b.Name));
-        Assert.Equal(datum.predictions.Select(p => p.GetName()),
-            rig.Boxes.Select(b => b.GetComponentInChildren<Text>(includeInactive: true)!.Value));
+        // Labels and rows read as words: the part's description and its confidence.
+        Assert.Equal(datum.predictions.Select(p => PartLook.Describe(p) + "  " + PartLook.Percent(p.confidence)),
+            rig.Boxes.Select(b => b.GetComponent<DetectionBox>()!.label!.Value));
         Assert.Equal(datum.predictions.Select(p => p.name), rig.Rows.Select(r => r.prediction!.name));
-        Assert.Equal(datum.predictions.Select(p => p.name), rig.Rows.Select(r => r.myNameText!.Value));
+        Assert.Equal(datum.predictions.Select(PartLook.Describe), rig.Rows.Select(r => r.myNameText!.Value));
+        Assert.All(rig.Rows, r => Assert.StartsWith(PartLook.Percent(r.prediction!.confidence), r.detailText!.Value));
 
         RectTransform area = rig.Area.Transform;
         Vector2 size = area.ComputedSize;
@@ -239,7 +241,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     public void Deleting_the_selected_second_of_three_keeps_the_others_in_order_and_selects_the_first()
     {
         using DetectionScreenRig rig = OpenWithThreeSamples();
-        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Cells.Children[1]));
+        rig.Host.ClickAt(TestHost.CentreOf(rig.Cells.Children[1]));
         rig.Host.Step();
         Assert.Equal(1, rig.Strip.referenceImageIndex);
         Assert.False(rig.Cells.Children[0].GetComponent<Thumbnail>()!.myToggle!.IsOn);
@@ -320,7 +322,7 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
         Assert.False(rig.Popup.dismissButton!.Object.ActiveSelf);
         Assert.Equal("Dismiss", rig.Popup.cancelButton.Object.Children[0].GetComponent<Text>()!.Value);
 
-        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Popup.cancelButton.Object));
+        rig.Host.ClickAt(TestHost.CentreOf(rig.Popup.cancelButton.Object));
         rig.Host.Step();
         Assert.False(rig.PopupShown);
     }

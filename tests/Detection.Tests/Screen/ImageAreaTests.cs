@@ -149,7 +149,7 @@ public sealed class ImageAreaTests
         AssertWhollyInside(rig, touches: false);
 
         // Another photo keeps the size the switch says.
-        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Cells.Children[1]));
+        rig.Host.ClickAt(TestHost.CentreOf(rig.Cells.Children[1]));
         rig.Host.Step(2);
         Assert.False(large.IsOn);
         Assert.Same(rig.Strip.imagesData[1].originalTexture, rig.Inventory.imagePlacement!.Sprite!.Texture);

@@ -109,7 +109,7 @@ public sealed class StripFaultTests : IDisposable
             rig.Host.SavePng(Path.Combine(Path.GetTempPath(), $"kitlens-bad-cell-{name}.png"));
 
             // Select the bad cell, press Delete, confirm with Enter: only that cell goes.
-            rig.Host.ClickAt(HeadlessHost.CentreOf(cell.Object));
+            rig.Host.ClickAt(TestHost.CentreOf(cell.Object));
             Assert.Equal(1, rig.Strip.referenceImageIndex);
             rig.Host.PressKey(Key.Delete);
             Assert.True(rig.PopupShown);
@@ -137,7 +137,7 @@ public sealed class StripFaultTests : IDisposable
         rig.AddPhotos(DetectionScreenRig.Sample(3));
         Button deleteSelected = Engine.Stage.Find("DetectionCanvas/Strip/Buttons/DeleteSelectedButton")!.GetComponent<Button>()!;
 
-        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Cells.Children[2]));
+        rig.Host.ClickAt(TestHost.CentreOf(rig.Cells.Children[2]));
         Assert.Equal("sample-03.jpg", rig.Strip.SelectedEntry!.fileName);
         rig.Manager.Detect();
         rig.Host.StepUntil(() => !rig.Manager.IsDetecting, DetectionScreenRig.RequestFrames, what: "the upload");

@@ -4,6 +4,7 @@ using KitLens.Platform.Diagnostics;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Layout;
 using KitLens.Platform.Scene;
+using KitLens.Platform.Services;
 using KitLens.Platform.UI;
 
 namespace KitLens.Detection.Tests.Support;
@@ -18,17 +19,31 @@ public sealed class DetectionScreenRig : IDisposable
     public const int RequestFrames = 6000;
 
     private readonly string _previousServiceUrl;
+    private readonly string? _previousServiceKey;
 
-    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800)
+    /// <param name="preferences">Integer preferences the user has from earlier runs, set before the screen loads.</param>
+    /// <param name="services">Replaces the host's test services before the screen loads (for example with a desktop camera); null keeps them.</param>
+    public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, string? serviceApiKey = null,
+        IReadOnlyDictionary<string, int>? preferences = null, Func<TestPlatformServices, PlatformServices>? services = null)
     {
         _previousServiceUrl = DetectionSettings.serviceBaseUrl;
+        _previousServiceKey = DetectionSettings.serviceApiKey;
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
-        Host = new HeadlessHost(width, height);
+        DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
+        Host = new TestHost(width, height);
+        if (services is not null)
+        {
+            Host.InstallServices(services(Host.TestServices));
+        }
         // The screen tests read whole replies, which the app logs at debug level only.
         Host.Log.MinimumLevel = KitLens.Platform.Diagnostics.LogLevel.Debug;
         // A user who has answered the consent panels: they stay closed and leave the screen to its controls.
         Host.TestServices.Preferences.SetInt("privacy_policy", 1);
         Host.TestServices.Preferences.SetInt("terms_usage", 1);
+        foreach ((string key, int value) in preferences ?? new Dictionary<string, int>())
+        {
+            Host.TestServices.Preferences.SetInt(key, value);
+        }
         var content = new LayoutContent(AssetsRoot, AppModules.Assemblies);
         // The detection screen alone: the app's start and splash screens come before it in the build list.
         Engine.Screens.SetBuildList([content.Screen("Detection.json")]);
@@ -44,7 +59,7 @@ public sealed class DetectionScreenRig : IDisposable
     /// <summary>The app's assets as copied beside the tests.</summary>
     public static string AssetsRoot { get; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
 
     public Manager Manager { get; }
 
@@ -115,5 +130,6 @@ public sealed class DetectionScreenRig : IDisposable
     {
         Host.Dispose();
         DetectionSettings.serviceBaseUrl = _previousServiceUrl;
+        DetectionSettings.serviceApiKey = _previousServiceKey;
     }
 }

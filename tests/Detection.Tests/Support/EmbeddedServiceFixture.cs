@@ -14,13 +14,23 @@ public sealed class EmbeddedServiceFixture : IDisposable
     public EmbeddedServiceFixture()
     {
         _service = Task.Run(() => EmbeddedDetectionService.StartAsync(_dataFolder, 0)).GetAwaiter().GetResult();
+        s_keys[BaseUrl] = _service.Secret;
     }
 
     /// <summary>The service's address without the trailing slash, as the client's setting holds it.</summary>
     public string BaseUrl => _service.BaseUrl.TrimEnd('/');
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_keys = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The service's key of this run, which the client sends with every request.</summary>
+    public string Secret => _service.Secret;
+
+    /// <summary>The key of the running fixture service at <paramref name="baseUrl"/>, or null for any other address.</summary>
+    public static string? KeyFor(string baseUrl) => s_keys.TryGetValue(baseUrl.TrimEnd('/'), out string? key) ? key : null;
+
     public void Dispose()
     {
+        s_keys.TryRemove(BaseUrl, out _);
         Task.Run(() => _service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         try
         {

@@ -28,7 +28,7 @@ public sealed class PhotoFollowsStripTests : IClassFixture<EmbeddedServiceFixtur
 
     private static void Select(DetectionScreenRig rig, int cell)
     {
-        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Cells.Children[cell]));
+        rig.Host.ClickAt(TestHost.CentreOf(rig.Cells.Children[cell]));
         rig.Host.Step(2);
     }
 

@@ -24,6 +24,8 @@ public sealed class RequestRefusalTests
         { "too many images", 413 },
         { "too many pixels", 413 },
         { "body too large", 413 },
+        { "multipart with bare line feeds", 400 },
+        { "boundary of 129 characters", 400 },
     };
 
     [Theory]
@@ -50,6 +52,8 @@ public sealed class RequestRefusalTests
             "too many images" => Uploads.Form(Enumerable.Range(0, 4).Select(i => ("images[]", $"{i}.jpg", good)).ToArray()),
             "too many pixels" => Uploads.Form(("images[]", "big.png", TestPhotos.Plain(1200, 1000, SKEncodedImageFormat.Png))),
             "body too large" => Uploads.Form(("images[]", "a.jpg", good.Concat(new byte[3 * 1024 * 1024]).ToArray())),
+            "multipart with bare line feeds" => RawMultipart("xyz", "\n", good),
+            "boundary of 129 characters" => RawMultipart(new string('b', 129), "\r\n", good),
             _ => throw new ArgumentOutOfRangeException(nameof(upload)),
         };
 
@@ -94,6 +98,29 @@ public sealed class RequestRefusalTests
 
         Assert.Equal(404, (int)response.StatusCode);
         Assert.EndsWith(".png", file);
+    }
+
+    /// <summary>A one-file multipart body written by hand, with the given boundary and line ending.</summary>
+    private static ByteArrayContent RawMultipart(string boundary, string newline, byte[] file)
+    {
+        string head = $"--{boundary}{newline}Content-Disposition: form-data; name=\"images[]\"; filename=\"a.jpg\"{newline}Content-Type: image/jpeg{newline}{newline}";
+        byte[] body = [.. Encoding.ASCII.GetBytes(head), .. file, .. Encoding.ASCII.GetBytes($"{newline}--{boundary}--{newline}")];
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", $"multipart/form-data; boundary={boundary}");
+        return content;
+    }
+
+    [Theory]
+    [InlineData("photo.jpg", "photo.jpg")]
+    [InlineData(".hidden.jpg", "hidden.jpg")]
+    [InlineData("..jpg", "jpg")]
+    [InlineData("cat\u202Egpj.exe", "catgpj.exe")]
+    [InlineData("\u2067a\u2069\u200B.jpg", "a.jpg")]
+    [InlineData("...", "image")]
+    [InlineData("Foto 2 ü.jpg", "Foto 2 ü.jpg")]
+    public void Names_are_kept_without_direction_overrides_invisible_characters_or_leading_dots(string sent, string kept)
+    {
+        Assert.Equal(kept, KitLens.DetectionService.Api.DetectionRunner.StoredName(sent));
     }
 
     private static MultipartFormDataContent TextOnlyForm() => new() { { new StringContent("hello"), "note" } };

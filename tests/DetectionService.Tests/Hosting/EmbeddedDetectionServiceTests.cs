@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using KitLens.DetectionService.Hosting;
+using KitLens.DetectionService.Tests.Support;
 
 namespace KitLens.DetectionService.Tests.Hosting;
 
@@ -26,7 +27,7 @@ public sealed class EmbeddedDetectionServiceTests : IDisposable
 
         Assert.NotEqual(taken, service.Port);
         Assert.Equal($"http://127.0.0.1:{service.Port}/", service.BaseUrl);
-        using var client = new HttpClient();
+        using HttpClient client = ServiceFixture.NewClient(service);
         string photos = await client.GetStringAsync(service.BaseUrl + "photos");
         Assert.Equal("[]", photos);
         Assert.True(File.Exists(Path.Combine(_folder, "detections.db")));

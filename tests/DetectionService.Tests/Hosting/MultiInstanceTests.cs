@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.Json;
 using KitLens.DetectionService.Tests.Support;
+using KitLens.TestSupport;
 using SkiaSharp;
 
 namespace KitLens.DetectionService.Tests.Hosting;

@@ -4,6 +4,7 @@ using System.Text.Json;
 using KitLens.DetectionService.Hosting;
 using KitLens.DetectionService.Storage;
 using KitLens.DetectionService.Tests.Support;
+using KitLens.TestSupport;
 using SkiaSharp;
 
 namespace KitLens.DetectionService.Tests.Hosting;
@@ -34,6 +35,24 @@ public sealed class OperationsTests
         }
     }
 
+    [Theory]
+    [InlineData("postgres", "", "DetectionService:PostgresConnection is not set")]
+    [InlineData("Oracle", "", "DetectionService:Storage is \"Oracle\"; use Sqlite or Postgres")]
+    [InlineData("Postgres", "Host=127.0.0.1;Port=1;Username=nobody;Database=none;Timeout=2", "127.0.0.1:1")]
+    public async Task A_stand_alone_instance_whose_storage_cannot_be_opened_exits_and_says_why(string storage, string connection, string expected)
+    {
+        var settings = new Dictionary<string, string>
+        {
+            ["DetectionService__Storage"] = storage,
+            ["DetectionService__PostgresConnection"] = connection,
+        };
+
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => ServiceProcess.StartAsync(settings));
+
+        Assert.StartsWith("the service exited before it listened", refused.Message);
+        Assert.Contains(expected, refused.Message);
+    }
+
     [Fact]
     public async Task Request_metrics_are_served_per_route_and_status_in_the_prometheus_format()
     {
@@ -56,10 +75,11 @@ public sealed class OperationsTests
         try
         {
             EmbeddedDetectionService service = await EmbeddedDetectionService.StartAsync(folder, 0);
-            using var client = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
+            using HttpClient client = ServiceFixture.NewClient(service);
             var body = new HeldBackContent(Uploads.Form(("images[]", "late.jpg", TestPhotos.Plain(400, 300, SKEncodedImageFormat.Jpeg))));
             Task<(int Status, JsonElement Body)> request = Uploads.PostDetectAsync(client, body);
             await body.HalfSent;
+            await WaitUntilInFlightAsync(client);
 
             Task stopping = service.DisposeAsync().AsTask();
             await WaitUntilRefusedAsync(service.Port);
@@ -71,7 +91,7 @@ public sealed class OperationsTests
             Assert.False(stoppedEarly);
             Assert.Equal(200, status);
             await using EmbeddedDetectionService restarted = await EmbeddedDetectionService.StartAsync(folder, 0);
-            using var again = new HttpClient { BaseAddress = new Uri(restarted.BaseUrl) };
+            using HttpClient again = ServiceFixture.NewClient(restarted);
             (int storeStatus, _) = await Uploads.GetJsonAsync(again, "store/" + reply.GetProperty("tid").GetString());
             Assert.Equal(200, storeStatus);
         }
@@ -79,6 +99,28 @@ public sealed class OperationsTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Waits until the service itself counts the upload as a request in flight (headers read).</summary>
+    private static async Task WaitUntilInFlightAsync(HttpClient client)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            string metrics = await client.GetStringAsync("metrics");
+            bool inFlight = metrics.Split('\n').Any(l =>
+                l.StartsWith("http_server_active_requests{", StringComparison.Ordinal)
+                && l.Contains("http_request_method=\"POST\"")
+                && l.Split(' ')[1] == "1");
+            if (inFlight)
+            {
+                return;
+            }
+
+            await Task.Delay(50);
+        }
+
+        Assert.Fail("the held-back upload never became a request in flight");
     }
 
     private static async Task WaitUntilRefusedAsync(int port)

@@ -50,6 +50,11 @@ public sealed class ServiceFixture : IAsyncDisposable
         }
     }
 
-    private static HttpClient NewClient(EmbeddedDetectionService service) =>
-        new() { BaseAddress = new Uri(service.BaseUrl), Timeout = TimeSpan.FromMinutes(2) };
+    /// <summary>A client of the service that sends its key with every request, as the app does.</summary>
+    public static HttpClient NewClient(EmbeddedDetectionService service)
+    {
+        var client = new HttpClient { BaseAddress = new Uri(service.BaseUrl), Timeout = TimeSpan.FromMinutes(2) };
+        client.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", service.AuthorizationHeader);
+        return client;
+    }
 }

@@ -15,13 +15,7 @@ public static class TestPhotos
     public static LabelledPhoto Scene(int seed, int width = 1600, int height = 1200)
     {
         Scene scene = new SceneGenerator(Catalogue, seed).Next(width, height, new SceneOptions(4, 8) { TransparentShare = 0 });
-        byte[] jpeg = SceneRenderer.RenderJpeg(scene, 85);
-        var truth = scene.Parts.Select(p =>
-        {
-            (double x0, double y0, double x1, double y1) = scene.Bounds(p);
-            return new TruthBox(p.Part.Name, p.Part.Colour.Name, x0 / width, y0 / height, x1 / width, y1 / height);
-        }).ToList();
-        return new LabelledPhoto($"scene-{seed}.jpg", jpeg, width, height, truth);
+        return LabelledPhoto.From($"scene-{seed}.jpg", scene, SceneRenderer.RenderJpeg(scene, 85));
     }
 
     /// <summary>A plain image of the given size and format.</summary>

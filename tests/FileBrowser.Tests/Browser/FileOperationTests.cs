@@ -295,8 +295,8 @@ public sealed class FileOperationTests : IDisposable
 
         B.ShareFile();
 
-        var sheet = (KitLens.Platform.Services.RecordingShareSheet)_rig.Host.TestServices.ShareSheet;
-        Assert.Equal(new KitLens.Platform.Services.ShareRequest(photo, null, "photo.png", "photo.png"), Assert.Single(sheet.Requests));
+        var sheet = (KitLens.Platform.Testing.RecordingShareSheet)_rig.Host.TestServices.ShareSheet;
+        Assert.Equal(new KitLens.Platform.Testing.ShareRequest(photo, null, "photo.png", "photo.png"), Assert.Single(sheet.Requests));
         Assert.True(_rig.Host.Log.Memory.Contains("Share result: Shared, selected app: test.share"));
     }
 }

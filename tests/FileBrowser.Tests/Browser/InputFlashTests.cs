@@ -10,7 +10,7 @@ public sealed class InputFlashTests
     [Fact]
     public void AFlashFadesForFortyTwoStepsAndEndsWhite()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         Color? background = Color.White;
         int writes = 0;
         var flash = new InputFlash(() => background, c =>
@@ -36,7 +36,7 @@ public sealed class InputFlashTests
     [Fact]
     public void TheTimerRunsEveryFourHundredthsOfASecondUntilWhite()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         Color? background = Color.White;
         var flash = new InputFlash(() => background, c => background = c);
 
@@ -52,7 +52,7 @@ public sealed class InputFlashTests
     [Fact]
     public void StopCancelsAndRestoresWhite()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         Color? background = Color.White;
         var flash = new InputFlash(() => background, c => background = c);
 

@@ -55,6 +55,10 @@ public sealed class SearchAndRecentTests : IDisposable
 
         B.Refresh();
         Assert.Equal(new[] { "album" }, _rig.Listed);
+        B.Close();
+        _rig.Open(_rig.Settings());
+        Assert.Equal(new[] { "album", "top.jpg" }, _rig.Listed);
+        B.m_SearchInput.Text = "alb";
         B.Goto(_rig.Dir["album"]);
         Assert.Equal(string.Empty, B.SearchText);
         Assert.Equal(new[] { "one.jpg", "two.jpg" }, _rig.Listed);
@@ -79,7 +83,7 @@ public sealed class SearchAndRecentTests : IDisposable
         Assert.Equal(new[] { "Recent e", "Recent d", "Recent c", "Recent b" }, RecentButtons());
         Assert.NotNull(B.m_NavPanel!.Find("Recent"));
 
-        _rig.Host.ClickAt(HeadlessHost.CentreOf(B.m_NavPanel.Find("Recent c")!));
+        _rig.Host.ClickAt(TestHost.CentreOf(B.m_NavPanel.Find("Recent c")!));
         _rig.Host.Step();
         Assert.Equal(_rig.Dir.Address + "c" + Path.DirectorySeparatorChar, B.AddressPath);
         Assert.Equal(new[] { "Recent f", "Recent e", "Recent d", "Recent b" }, RecentButtons());

@@ -22,7 +22,7 @@ public sealed class StartFolderTests : IDisposable
     private void ClickBookmark(string label)
     {
         ScreenObject button = B.m_NavPanel!.Find(label) ?? throw new InvalidOperationException($"No bookmark {label}.");
-        _rig.Host.ClickAt(KitLens.Platform.Hosting.HeadlessHost.CentreOf(button));
+        _rig.Host.ClickAt(KitLens.Platform.Testing.TestHost.CentreOf(button));
         _rig.Host.Step();
     }
 

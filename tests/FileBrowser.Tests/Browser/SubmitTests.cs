@@ -159,7 +159,7 @@ public sealed class SubmitTests : IDisposable
         Assert.Equal(new[] { "Computer", "Default" }, B.m_NavPanel!.Children.Select(c => c.Name));
         Assert.Equal("Default", B.m_NavPanel.Children[1].Find("Text")!.GetComponent<KitLens.Platform.UI.Text>()!.Value);
 
-        _rig.Host.ClickAt(KitLens.Platform.Hosting.HeadlessHost.CentreOf(B.m_NavPanel.Children[0]));
+        _rig.Host.ClickAt(KitLens.Platform.Testing.TestHost.CentreOf(B.m_NavPanel.Children[0]));
         Assert.Equal("/", B.AddressPath);
     }
 

@@ -12,7 +12,7 @@ public sealed class ComponentSetterTests
     [Fact]
     public void PlacementMakesAFullWidthBandBelowTheParentsTop()
     {
-        using var host = new HeadlessHost(400, 300);
+        using var host = new TestHost(400, 300);
         var canvas = new ScreenObject("Canvas");
         canvas.AddComponent<Canvas>();
         var parent = new ScreenObject("Parent", canvas);
@@ -37,7 +37,7 @@ public sealed class ComponentSetterTests
     [Fact]
     public void InCanvasLooksAtAncestorsOnly()
     {
-        using var host = new HeadlessHost(400, 300);
+        using var host = new TestHost(400, 300);
         var top = new ScreenObject("Top");
         top.AddComponent<Canvas>();
         var child = new ScreenObject("Child", top);
@@ -50,7 +50,7 @@ public sealed class ComponentSetterTests
     [Fact]
     public void WithoutACanvasOneIsCreated()
     {
-        using var host = new HeadlessHost(400, 300);
+        using var host = new TestHost(400, 300);
         ScreenObject made = TransformUtil.GetCreateCanvas();
         Assert.Equal("Canvas", made.Name);
         Assert.NotNull(made.GetComponent<Canvas>());
@@ -61,7 +61,7 @@ public sealed class ComponentSetterTests
     [Fact]
     public void ScrollViewGetsTheFixedFeel()
     {
-        using var host = new HeadlessHost(400, 300);
+        using var host = new TestHost(400, 300);
         var obj = new ScreenObject("Scroll");
         ScrollView view = obj.AddComponent<ScrollView>();
         var content = new ScreenObject("Content", obj);
@@ -79,7 +79,7 @@ public sealed class ComponentSetterTests
     [Fact]
     public void TextOverflowFlagsMapToWrapAndTruncate()
     {
-        using var host = new HeadlessHost(400, 300);
+        using var host = new TestHost(400, 300);
         Text text = new ScreenObject("T").AddComponent<Text>();
         ComponentSetter.Text(text, "hi", 18, Color.Red, TextAnchor.MiddleCenter, false, hOverFlow: false, vOverFlow: true, rayCast: false, FontStyle.Bold);
         Assert.Equal(HorizontalWrapMode.Wrap, text.HorizontalOverflow);

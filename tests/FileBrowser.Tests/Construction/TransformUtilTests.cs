@@ -9,7 +9,7 @@ public sealed class TransformUtilTests
     [Fact]
     public void GetCreateWalksBothSeparatorsAndReusesWhatExists()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var root = new ScreenObject("root");
 
         ScreenObject? c = TransformUtil.GetCreate(root, "a/b\\c");
@@ -25,7 +25,7 @@ public sealed class TransformUtilTests
     [Fact]
     public void GetCreateNameGivesTheRootForAnEmptyNameAndNothingWithoutARoot()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var root = new ScreenObject("root");
 
         Assert.Same(root, TransformUtil.GetCreateName(root, ""));
@@ -40,7 +40,7 @@ public sealed class TransformUtilTests
     [Fact]
     public void ClearDestroysEveryChildAtOnce()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var root = new ScreenObject("root");
         var children = Enumerable.Range(0, 4).Select(i => new ScreenObject("c" + i, root)).ToList();
 

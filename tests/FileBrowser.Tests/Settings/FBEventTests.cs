@@ -9,7 +9,7 @@ public sealed class FBEventTests
     [Fact]
     public void ListenersAreCalledLastRegisteredFirst()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var channel = new FBEvent();
         var heard = new List<string>();
         Listen(channel, "first", v => heard.Add("first:" + v));
@@ -23,7 +23,7 @@ public sealed class FBEventTests
     [Fact]
     public void AListenerThatUnregistersItselfDoesNotStopTheOthers()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var channel = new FBEvent();
         var heard = new List<string>();
         Listen(channel, "a", _ => heard.Add("a"));
@@ -44,7 +44,7 @@ public sealed class FBEventTests
     [Fact]
     public void OnlyEnabledListenersHearAndNoListenersIsFine()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var channel = new FBEvent();
         channel.Raise("nobody");
         int calls = 0;
@@ -67,7 +67,7 @@ public sealed class FBEventTests
     [Fact]
     public void TheSettingsRaiseOnTheirChannel()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var channel = new FBEvent();
         var settings = new FBSettingsSO { MyEvent = channel };
         string? heard = null;

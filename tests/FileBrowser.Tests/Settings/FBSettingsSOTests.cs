@@ -20,7 +20,7 @@ public sealed class FBSettingsSOTests
     [Fact]
     public void APersistentCustomFolderIsCreatedOnceAndStaysTheDefault()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         string persistent = host.TestServices.Application.PersistentDataPath;
         var settings = new FBSettingsSO { folderForCustom = 3, customFolder = "Photos", defaultPath = "/designer" };
         string expected = persistent + "/Photos";
@@ -38,7 +38,7 @@ public sealed class FBSettingsSOTests
     [InlineData(-1)]
     public void OtherCodesKeepTheDesignersPathAndCreateNothing(int code)
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         string persistent = host.TestServices.Application.PersistentDataPath;
         var settings = new FBSettingsSO { folderForCustom = code, customFolder = "Photos", defaultPath = "/designer" };
 
@@ -51,7 +51,7 @@ public sealed class FBSettingsSOTests
     [Fact]
     public void AnEmptyCustomNameUsesTheBaseFolderItself()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var settings = new FBSettingsSO { folderForCustom = 3 };
         settings.CheckCustomFolder();
         Assert.Equal(host.TestServices.Application.PersistentDataPath, settings.defaultPath);
@@ -60,7 +60,7 @@ public sealed class FBSettingsSOTests
     [Fact]
     public void ACustomFolderThatCannotBeMadeLeavesTheDefault()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         string persistent = host.TestServices.Application.PersistentDataPath;
         File.WriteAllText(Path.Combine(persistent, "blocked"), "a file in the way");
         var settings = new FBSettingsSO { folderForCustom = 3, customFolder = "blocked/inner", defaultPath = "/designer" };
@@ -74,7 +74,7 @@ public sealed class FBSettingsSOTests
     [Fact]
     public void StoragePermissionsAreAskedForWithoutWaiting()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var permissions = (ScriptedPermissions)host.TestServices.Permissions;
 
         new FBSettingsSO().CheckCustomFolder();

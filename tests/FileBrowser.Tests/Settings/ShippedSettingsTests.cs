@@ -12,7 +12,7 @@ public sealed class ShippedSettingsTests
     [InlineData("loadMobile", FileBrowserPlatform.MOBILE)]
     public void ThePhotoSettingsLoadForPhotosOnOneChannel(string name, FileBrowserPlatform platform)
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var content = new LayoutContent(AppAssets.Root, [typeof(FileBrowser).Assembly]);
 
         FBSettingsSO settings = content.Settings.Get<FBSettingsSO>(name);
@@ -29,7 +29,7 @@ public sealed class ShippedSettingsTests
     [Fact]
     public void TheIconSetNamesEveryIconAfterItsExtension()
     {
-        using var host = new HeadlessHost(320, 200);
+        using var host = new TestHost(320, 200);
         var content = new LayoutContent(AppAssets.Root, [typeof(FileBrowser).Assembly]);
         FBItems items = content.Settings.Get<FBItems>("FBItems");
         Assert.NotNull(items.m_FileIcon);

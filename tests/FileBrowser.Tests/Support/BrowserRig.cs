@@ -15,7 +15,7 @@ public sealed class BrowserRig : IDisposable
     public BrowserRig(int width = 1280, int height = 800)
     {
         KitLens.Platform.UI.FontLibrary.Folder = Path.Combine(AppAssets.Root, "Fonts");
-        Host = new HeadlessHost(width, height);
+        Host = new TestHost(width, height);
         Content = new LayoutContent(AppAssets.Root, [typeof(FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly, typeof(TARVIKOnScreenKeyboard.KeyboardOpener).Assembly]);
         Content.Load("Templates/FileBrowser/FileBrowser.json");
         Browser = FileBrowser.instance ?? throw new InvalidOperationException("The browser did not publish itself.");
@@ -23,7 +23,7 @@ public sealed class BrowserRig : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
 
     public LayoutContent Content { get; }
 
@@ -76,7 +76,7 @@ public sealed class BrowserRig : IDisposable
     public void ClickRow(int id)
     {
         ScreenObject row = Browser.ItemMap[id];
-        Host.ClickAt(HeadlessHost.CentreOf(row));
+        Host.ClickAt(TestHost.CentreOf(row));
         Host.Step();
     }
 

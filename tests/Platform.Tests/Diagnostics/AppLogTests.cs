@@ -58,7 +58,7 @@ public sealed class AppLogTests
         var watch = new FailOnUnexpectedLoggedErrorsAttribute();
         MethodInfo undeclared = typeof(AppLogTests).GetMethod(nameof(Undeclared), BindingFlags.NonPublic | BindingFlags.Static)!;
         MethodInfo declared = typeof(AppLogTests).GetMethod(nameof(Declared), BindingFlags.NonPublic | BindingFlags.Static)!;
-        using var host = new KitLens.Platform.Hosting.HeadlessHost();
+        using var host = new KitLens.Platform.Testing.TestHost();
         AppLog log = host.Log;
         new AppLog().Error("a log apart from the host is not watched");
 

@@ -99,7 +99,7 @@ public sealed class IdleWaitTests : IDisposable
         yield return what;
     }
 
-    private sealed class WakeCountingHost : HeadlessHost
+    private sealed class WakeCountingHost : TestHost
     {
         private int _wakes;
 

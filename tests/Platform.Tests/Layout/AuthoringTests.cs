@@ -35,7 +35,7 @@ public sealed class ProbeKey : Component
 public sealed class AuthoringTests : IDisposable
 {
     private readonly LayoutFolder _folder = new();
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose()
     {

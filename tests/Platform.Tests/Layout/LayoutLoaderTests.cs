@@ -82,7 +82,7 @@ public sealed class LayoutLoaderTests : IDisposable
         """;
 
     private readonly LayoutFolder _folder = new();
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public LayoutLoaderTests()
     {

@@ -11,7 +11,7 @@ namespace KitLens.Platform.Tests.Net;
 [Collection("Engine")]
 public sealed class WebRequestFrameTaskTests : IAsyncLifetime
 {
-    private HeadlessHost _host = null!;
+    private TestHost _host = null!;
     private LoopbackServer _server = null!;
 
     public async Task InitializeAsync()
@@ -24,7 +24,7 @@ public sealed class WebRequestFrameTaskTests : IAsyncLifetime
             return Results.Text("late reply");
         }));
         // The host makes this thread its main thread; it comes after every await of the set-up.
-        _host = new HeadlessHost();
+        _host = new TestHost();
     }
 
     public async Task DisposeAsync()

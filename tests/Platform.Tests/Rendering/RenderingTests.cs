@@ -14,7 +14,7 @@ public sealed class RenderingTests : IDisposable
     private static readonly Color Red = new(1, 0, 0, 1);
     private static readonly Color Blue = new(0, 0, 1, 1);
 
-    private readonly HeadlessHost _host = new(400, 300);
+    private readonly TestHost _host = new(400, 300);
     private readonly Canvas _canvas;
 
     public RenderingTests()

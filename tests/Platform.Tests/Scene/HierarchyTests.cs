@@ -6,7 +6,7 @@ namespace KitLens.Platform.Tests.Scene;
 [Collection("Engine")]
 public sealed class HierarchyTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

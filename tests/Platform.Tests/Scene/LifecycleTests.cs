@@ -8,7 +8,7 @@ namespace KitLens.Platform.Tests.Scene;
 [Collection("Engine")]
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public LifecycleTests() => RecordingComponent.Journal.Clear();
 

@@ -9,7 +9,7 @@ namespace KitLens.Platform.Tests.Screens;
 [Collection("Engine")]
 public sealed class ScreenManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public ScreenManagerTests()
     {

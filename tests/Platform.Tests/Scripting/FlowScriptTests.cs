@@ -8,7 +8,7 @@ namespace KitLens.Platform.Tests.Scripting;
 [Collection("Engine")]
 public sealed class FlowScriptTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -91,8 +91,8 @@ public sealed class ApplicationServicesTests : IDisposable
     [Fact]
     public void The_test_bundle_has_seeded_random_and_file_preferences_under_its_root()
     {
-        TestPlatformServices services = PlatformServices.CreateForTests(_folder.Path);
-        TestPlatformServices again = PlatformServices.CreateForTests(_folder.File("other"));
+        TestPlatformServices services = new TestPlatformServices(_folder.Path);
+        TestPlatformServices again = new TestPlatformServices(_folder.File("other"));
 
         Assert.Equal(
             Enumerable.Range(0, 5).Select(_ => services.Random.Range(0, 9)),
@@ -117,7 +117,7 @@ public sealed class ApplicationServicesTests : IDisposable
 
         Assert.Empty(services.LiveCamera.Devices);
         Assert.Throws<InvalidOperationException>(() => services.LiveCamera.OpenDefault());
-        Assert.StartsWith("No camera is available", error, StringComparison.Ordinal);
+        Assert.Equal(NoCameraService.NoCameraMessage, error);
         Assert.True(services.Permissions.HasUserAuthorizedPermission(AndroidPermission.Camera));
         Assert.IsType<FilePreferences>(services.Preferences);
     }

@@ -9,7 +9,7 @@ namespace KitLens.Platform.Tests.Services;
 [Collection("Engine")]
 public sealed class CameraCaptureTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly TempFolder _cache = new();
     private readonly List<string> _events = new();
 
@@ -20,18 +20,20 @@ public sealed class CameraCaptureTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_camera_the_desktop_capture_ends_in_the_error_event_on_a_later_frame()
+    public void Without_a_camera_the_desktop_capture_shows_why_and_ends_in_the_error_event_on_a_later_frame()
     {
-        var capture = new DesktopCameraCapture(new DesktopLiveCameraService(), () => _cache.Path, new RecordingPanel());
+        var panel = new RecordingPanel();
+        var capture = new DesktopCameraCapture(new NoCameraService(), () => _cache.Path, panel);
         Listen(capture);
 
         capture.TakePhoto();
         Assert.Empty(_events);
         Assert.True(capture.IsBusy);
+        Assert.Equal(NoCameraService.NoCameraMessage, panel.Problem);
         _host.Step();
 
         string error = Assert.Single(_events);
-        Assert.StartsWith("error: No camera is available", error, StringComparison.Ordinal);
+        Assert.Equal("error: " + NoCameraService.NoCameraMessage, error);
         Assert.False(capture.IsBusy);
     }
 
@@ -115,6 +117,10 @@ public sealed class CameraCaptureTests : IDisposable
         public bool Hidden { get; private set; }
 
         public void Show(ILiveCamera feed, Action take, Action cancel) => (Feed, Take, Cancel) = (feed, take, cancel);
+
+        public string? Problem { get; private set; }
+
+        public void ShowProblem(string message) => Problem = message;
 
         public void Hide() => Hidden = true;
     }

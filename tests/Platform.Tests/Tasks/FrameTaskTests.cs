@@ -9,7 +9,7 @@ namespace KitLens.Platform.Tests.Tasks;
 [Collection("Engine")]
 public sealed class FrameTaskTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly List<string> _journal = new();
 
     public void Dispose() => _host.Dispose();

@@ -5,7 +5,7 @@ namespace KitLens.Platform.Tests.Tasks;
 [Collection("Engine")]
 public sealed class TimerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -12,7 +12,7 @@ public sealed class EventSystemTests : IDisposable
 {
     private static readonly Vector2 Centre = new(640, 400);
 
-    private readonly HeadlessHost _host = new(1280, 800);
+    private readonly TestHost _host = new(1280, 800);
     private readonly List<string> _log = new();
     private readonly Canvas _canvas;
 

@@ -11,7 +11,7 @@ public sealed class HitTestTests : IDisposable
 {
     private static readonly Vector2 Centre = new(640, 400);
 
-    private readonly HeadlessHost _host = new(1280, 800);
+    private readonly TestHost _host = new(1280, 800);
 
     public void Dispose() => _host.Dispose();
 

@@ -10,7 +10,7 @@ public sealed class RectMathTests : IDisposable
 {
     private const float Tolerance = 0.01f;
 
-    private readonly HeadlessHost _host = new(1280, 800);
+    private readonly TestHost _host = new(1280, 800);
 
     public void Dispose() => _host.Dispose();
 

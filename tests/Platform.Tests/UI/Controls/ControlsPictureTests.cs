@@ -11,7 +11,7 @@ public sealed class ControlsPictureTests
     [Fact]
     public void The_controls_draw_with_an_open_dropdown_in_front()
     {
-        using var host = new HeadlessHost(1280, 800);
+        using var host = new TestHost(1280, 800);
         Canvas canvas = UiFactory.Canvas("canvas");
         Image bg = UiFactory.Panel(canvas.Object, "bg", Theme.Background, 0f);
         UiFactory.Fill(bg.Transform);

@@ -8,7 +8,7 @@ namespace KitLens.Platform.Tests.UI.Controls;
 [Collection("Engine")]
 public sealed class DropdownTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly List<int> _changes = new();
     private readonly Dropdown _dropdown;
 

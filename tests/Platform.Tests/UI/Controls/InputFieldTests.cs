@@ -9,7 +9,7 @@ namespace KitLens.Platform.Tests.UI.Controls;
 [Collection("Engine")]
 public sealed class InputFieldTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly List<string> _journal = new();
     private readonly InputField _field;
 

@@ -10,7 +10,7 @@ namespace KitLens.Platform.Tests.UI.Controls;
 [Collection("Engine")]
 public sealed class ScrollViewTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly List<Vector2> _changes = new();
     private readonly ScrollView _view;
 
@@ -47,7 +47,7 @@ public sealed class ScrollViewTests : IDisposable
     [Fact]
     public void The_wheel_moves_by_the_sensitivity_and_clamped_movement_stops_at_the_edges()
     {
-        Vector2 centre = HeadlessHost.CentreOf(_view.Object);
+        Vector2 centre = TestHost.CentreOf(_view.Object);
         _view.ScrollSensitivity = 100;
         _host.Scroll(centre, new Vector2(0, -1));
         _host.Step();
@@ -98,7 +98,7 @@ public sealed class ScrollViewTests : IDisposable
     public void An_elastic_drag_past_the_top_springs_back()
     {
         _view.Movement = ScrollView.MovementType.Elastic;
-        Vector2 centre = HeadlessHost.CentreOf(_view.Object);
+        Vector2 centre = TestHost.CentreOf(_view.Object);
         _host.Drag(centre, centre + new Vector2(0, -150), steps: 5);
         Assert.True(_view.Content!.AnchoredPosition.Y < -10);
         _host.StepSeconds(1.5f);

@@ -8,7 +8,7 @@ namespace KitLens.Platform.Tests.UI.Controls;
 [Collection("Engine")]
 public sealed class ToggleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
     private readonly List<string> _reports = new();
 
     public void Dispose() => _host.Dispose();

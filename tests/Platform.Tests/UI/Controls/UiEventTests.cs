@@ -10,7 +10,7 @@ namespace KitLens.Platform.Tests.UI.Controls;
 [Collection("Engine")]
 public sealed class UiEventTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -9,7 +9,7 @@ namespace KitLens.Platform.Tests.UI.Layout;
 [Collection("Engine")]
 public sealed class FitterTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(800, 600);
+    private readonly TestHost _host = new(800, 600);
 
     public void Dispose() => _host.Dispose();
 

@@ -10,7 +10,7 @@ namespace KitLens.Platform.Tests.UI.Layout;
 [Collection("Engine")]
 public sealed class LayoutGroupTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(800, 600);
+    private readonly TestHost _host = new(800, 600);
 
     public void Dispose() => _host.Dispose();
 

@@ -1,0 +1,145 @@
+using KitLens.Platform.Mathematics;
+
+/// <summary>
+/// Places the labels of boxes over a photo so that they cover neither each other nor other boxes, wherever the
+/// photo leaves room: first against the box (above, below, beside, inside its top edge), then further away on
+/// a leader line, and when nothing is free, where they cover the least. Coordinates are those of the photo
+/// area with the origin at its top-left corner and y counted downward; each rect's X and Y is its top-left.
+/// </summary>
+public static class LabelPlacer
+{
+    private static readonly LabelSide[] NextToBox =
+        [LabelSide.Above, LabelSide.Below, LabelSide.AboveRight, LabelSide.BelowRight, LabelSide.Right, LabelSide.Left, LabelSide.Inside];
+
+    private const int Directions = 16;
+    private const int Rings = 6;
+
+    /// <summary>One placed label: its rect and the side of its box it keeps to.</summary>
+    public readonly record struct Placement(Rect Label, LabelSide Side);
+
+    /// <summary>Places label k of size <paramref name="labels"/>[k] for box k, in order; earlier boxes get the first choice.</summary>
+    public static Placement[] Place(IReadOnlyList<Rect> boxes, IReadOnlyList<Vector2> labels, Vector2 area)
+    {
+        var placed = new List<Rect>(boxes.Count);
+        var result = new Placement[boxes.Count];
+        for (int k = 0; k < boxes.Count; k++)
+        {
+            result[k] = PlaceOne(k, boxes, labels[k], area, placed);
+            placed.Add(result[k].Label);
+        }
+        return result;
+    }
+
+    /// <summary>The rect of a label of <paramref name="size"/> against <paramref name="side"/> of <paramref name="box"/>.</summary>
+    public static Rect Beside(Rect box, Vector2 size, LabelSide side) => side switch
+    {
+        LabelSide.Above => new Rect(box.XMin, box.YMin - size.Y, size.X, size.Y),
+        LabelSide.AboveRight => new Rect(box.XMax - size.X, box.YMin - size.Y, size.X, size.Y),
+        LabelSide.Below => new Rect(box.XMin, box.YMax, size.X, size.Y),
+        LabelSide.BelowRight => new Rect(box.XMax - size.X, box.YMax, size.X, size.Y),
+        LabelSide.Right => new Rect(box.XMax, box.YMin, size.X, size.Y),
+        LabelSide.Left => new Rect(box.XMin - size.X, box.YMin, size.X, size.Y),
+        _ => new Rect(box.XMin, box.YMin, size.X, size.Y),
+    };
+
+    private static Placement PlaceOne(int own, IReadOnlyList<Rect> boxes, Vector2 size, Vector2 area, List<Rect> placed)
+    {
+        Rect box = boxes[own];
+        foreach (LabelSide side in NextToBox)
+        {
+            Rect label = Beside(box, size, side);
+            if (side == LabelSide.Inside && (box.Width < size.X || box.Height < size.Y * 2))
+            {
+                continue;
+            }
+            if (Inside(label, area) && Covers(label, own, boxes, placed) == 0)
+            {
+                return new Placement(label, side);
+            }
+        }
+        if (FindAway(own, boxes, size, area, placed) is Rect away)
+        {
+            return new Placement(away, LabelSide.Away);
+        }
+        return LeastCovering(own, boxes, size, area, placed);
+    }
+
+    /// <summary>Rings of spots around the box, nearest first, for a label that has no room against it.</summary>
+    private static Rect? FindAway(int own, IReadOnlyList<Rect> boxes, Vector2 size, Vector2 area, List<Rect> placed)
+    {
+        Rect box = boxes[own];
+        Vector2 centre = box.Center;
+        float reach = MathF.Sqrt((box.Width * box.Width) + (box.Height * box.Height)) / 2;
+        float step = MathF.Max(size.Y, 8);
+        for (int ring = 1; ring <= Rings; ring++)
+        {
+            float distance = reach + (ring * step) + (size.X / 4);
+            for (int d = 0; d < Directions; d++)
+            {
+                double angle = (Math.PI * 2 * d / Directions) - (Math.PI / 2);
+                var spot = new Vector2(centre.X + (distance * (float)Math.Cos(angle)), centre.Y + (distance * (float)Math.Sin(angle)));
+                var label = new Rect(spot.X - (size.X / 2), spot.Y - (size.Y / 2), size.X, size.Y);
+                if (Inside(label, area) && Covers(label, own, boxes, placed) == 0)
+                {
+                    return label;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static Placement LeastCovering(int own, IReadOnlyList<Rect> boxes, Vector2 size, Vector2 area, List<Rect> placed)
+    {
+        Placement best = new(Clamp(Beside(boxes[own], size, LabelSide.Inside), area), LabelSide.Inside);
+        int fewest = int.MaxValue;
+        foreach (LabelSide side in NextToBox)
+        {
+            Rect label = Beside(boxes[own], size, side);
+            if (!Inside(label, area))
+            {
+                continue;
+            }
+            int covered = Covers(label, own, boxes, placed);
+            if (covered < fewest)
+            {
+                fewest = covered;
+                best = new Placement(label, side);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How many other boxes and placed labels <paramref name="label"/> covers.</summary>
+    private static int Covers(Rect label, int own, IReadOnlyList<Rect> boxes, List<Rect> placed)
+    {
+        int count = 0;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            if (i != own && Overlap(label, boxes[i]))
+            {
+                count++;
+            }
+        }
+        foreach (Rect other in placed)
+        {
+            if (Overlap(label, other))
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    // Touching edges are not covering: a label may sit right against a neighbouring box.
+    private static bool Overlap(Rect a, Rect b) =>
+        a.XMax > b.XMin + 0.5f && a.XMin < b.XMax - 0.5f && a.YMax > b.YMin + 0.5f && a.YMin < b.YMax - 0.5f;
+
+    private static bool Inside(Rect label, Vector2 area) =>
+        label.XMin >= 0 && label.YMin >= 0 && label.XMax <= area.X && label.YMax <= area.Y;
+
+    private static Rect Clamp(Rect label, Vector2 area) => label with
+    {
+        X = Math.Clamp(label.X, 0, MathF.Max(0, area.X - label.Width)),
+        Y = Math.Clamp(label.Y, 0, MathF.Max(0, area.Y - label.Height)),
+    };
+}

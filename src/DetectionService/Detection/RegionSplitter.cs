@@ -1,0 +1,498 @@
+namespace KitLens.DetectionService.Detection;
+
+/// <summary>
+/// Splits a region that holds several touching parts into one region per part, two ways:
+/// <list type="bullet">
+/// <item>at seams: parts laid flush side by side share a straight outline, seen as an edge running
+/// right across the region along its own axes, a whole number of stud pitches from its side;</item>
+/// <item>by the distance transform: parts touching at a corner or at an angle make a region with a
+/// waist; each part holds its own peak of the distance to the outline, and a watershed from the peaks
+/// that stand out by more than a third of a pitch gives every pixel to one part.</item>
+/// </list>
+/// </summary>
+internal static class RegionSplitter
+{
+    /// <summary>Share of a cut line's pixels that must lie on a strong edge across it.</summary>
+    public const double SeamShare = 0.8;
+
+    /// <summary>Gradient (0-255, strongest channel) across a cut line that counts as an edge.</summary>
+    public const double SeamGradient = 12;
+
+    /// <summary>Largest spread of the gradient along a seam, as a share of its mean.</summary>
+    public const double MaxSeamUnevenness = 0.45;
+
+    /// <summary>
+    /// Below this pitch (pixels) a stud's rim lies within two pixels of the line between two rows of
+    /// studs, which then looks much like a seam; there a cut must be edge all along (<see cref="FineSeamShare"/>).
+    /// </summary>
+    public const double FinePitch = 14;
+
+    /// <summary>Share of a cut line's pixels on an edge that a seam needs at a pitch below <see cref="FinePitch"/>.</summary>
+    public const double FineSeamShare = 0.93;
+
+    private const int MaxDepth = 5;
+
+    public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
+    {
+        var parts = new List<PixelRegion>();
+        foreach (PixelRegion piece in SplitAtSeams(image, region, 0))
+        {
+            parts.Add(piece);
+        }
+
+        return parts;
+    }
+
+    private static IEnumerable<PixelRegion> SplitAtSeams(PreparedImage image, PixelRegion region, int depth)
+    {
+        int w = image.Width;
+        (double cx, double cy, _) = Identity.StudGrid.Axes(region, w);
+        double pitch = image.Scale.PitchAt(cx, cy);
+        if (depth >= MaxDepth || region.Area < 2.5 * pitch * pitch)
+        {
+            yield return region;
+            yield break;
+        }
+
+        // Parts slid along each other clip the corners of their joint outline, which turns its
+        // minimum-area rectangle a little; the seam is looked for a few degrees either way too.
+        (_, _, double angle) = RegionGeometry.RectangleOf(region, w);
+        (double Offset, double Score, double Theta)? best = null;
+        foreach (double normal in new[] { angle + Math.PI / 2, angle })
+        {
+            for (int degrees = -4; degrees <= 4; degrees += 2)
+            {
+                double theta = normal + degrees * Math.PI / 180;
+                (double offset, double score) = BestCut(image, region, cx, cy, theta, pitch);
+                if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
+                {
+                    best = (offset, score, theta);
+                }
+            }
+        }
+
+        if (best is null)
+        {
+            yield return region;
+            yield break;
+        }
+
+        double cutTheta = best.Value.Theta;
+        double cos = Math.Cos(cutTheta);
+        double sin = Math.Sin(cutTheta);
+        var below = new List<int>();
+        var above = new List<int>();
+        foreach (int index in region.Pixels)
+        {
+            double t = (index % w - cx) * cos + (index / w - cy) * sin;
+            (t < best.Value.Offset ? below : above).Add(index);
+        }
+
+        if (IsSlopeCrease(image, below, above, pitch))
+        {
+            yield return region;
+            yield break;
+        }
+
+        foreach (List<int> side in new[] { below, above })
+        {
+            foreach (PixelRegion piece in Connected(side, w, image.Height))
+            {
+                foreach (PixelRegion part in SplitAtSeams(image, piece, depth + 1))
+                {
+                    yield return part;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A slope's crease looks like a seam: one row of studs on one side, a smooth face on the other.
+    /// </summary>
+    private static bool IsSlopeCrease(PreparedImage image, List<int> first, List<int> second, double pitch)
+    {
+        double a = RimShare(image, first);
+        double b = RimShare(image, second);
+        (List<int> studded, double more, double less) = a >= b ? (first, a, b) : (second, b, a);
+        return studded.Count < 1.6 * pitch * pitch * Math.Max(1, Math.Sqrt(studded.Count) / pitch) && less < 0.35 * more;
+    }
+
+    private static double RimShare(PreparedImage image, List<int> pixels)
+    {
+        int rims = 0;
+        foreach (int index in pixels)
+        {
+            if (image.LuminanceGradient(index) > RegionMeasurer.StudEdge)
+            {
+                rims++;
+            }
+        }
+
+        return pixels.Count == 0 ? 0 : (double)rims / pixels.Count;
+    }
+
+    /// <summary>
+    /// The best straight cut perpendicular to direction <paramref name="theta"/>: tried a whole number
+    /// of pitches in from either end (give or take a quarter pitch); its score is the share of its
+    /// pixels inside the region with a strong edge across it.
+    /// </summary>
+    private static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, double cx, double cy, double theta, double pitch)
+    {
+        int w = image.Width;
+        double cos = Math.Cos(theta);
+        double sin = Math.Sin(theta);
+        double min = double.MaxValue;
+        double max = double.MinValue;
+        foreach (int index in region.Pixels)
+        {
+            double t = (index % w - cx) * cos + (index / w - cy) * sin;
+            min = Math.Min(min, t);
+            max = Math.Max(max, t);
+        }
+
+        var inside = new HashSet<int>(region.Pixels);
+        double bestOffset = 0;
+        double bestScore = 0;
+        int studs = (int)Math.Round((max - min) / pitch);
+        for (int k = 1; k < studs; k++)
+        {
+            foreach (double nominal in new[] { min + k * pitch, max - k * pitch })
+            {
+                for (double shift = -0.25 * pitch; shift <= 0.25 * pitch; shift += 1)
+                {
+                    double offset = nominal + shift;
+                    if (offset - min < 0.6 * pitch || max - offset < 0.6 * pitch)
+                    {
+                        continue;
+                    }
+
+                    double score = CutScore(image, inside, cx, cy, cos, sin, offset, pitch);
+                    if (score > bestScore)
+                    {
+                        bestScore = score;
+                        bestOffset = offset;
+                    }
+                }
+            }
+        }
+
+        return (bestOffset, bestScore);
+    }
+
+    private static double CutScore(PreparedImage image, HashSet<int> inside, double cx, double cy, double cos, double sin, double offset, double pitch)
+    {
+        int w = image.Width;
+        int h = image.Height;
+        int onLine = 0;
+        int strong = 0;
+
+        // Walk the line (direction (-sin, cos)) through the region, one pixel at a time, skipping its ends near the outline.
+        double reach = Math.Max(image.Width, image.Height);
+        double x0 = cx + offset * cos;
+        double y0 = cy + offset * sin;
+        var samples = new List<double>();
+        for (double s = -reach; s <= reach; s += 1)
+        {
+            int x = (int)Math.Round(x0 - s * sin);
+            int y = (int)Math.Round(y0 + s * cos);
+            if (x < 1 || y < 1 || x >= w - 1 || y >= h - 1)
+            {
+                continue;
+            }
+
+            int index = y * w + x;
+            if (inside.Contains(index))
+            {
+                samples.Add(GradientAcross(image, index, cos, sin, pitch < FinePitch));
+            }
+        }
+
+        // A seam is strong all along; the gap between two rows of studs is strong only beside each stud.
+        int trim = Math.Max(1, (int)(0.15 * pitch));
+        int longestWeak = 0;
+        int weak = 0;
+        for (int i = trim; i < samples.Count - trim; i++)
+        {
+            onLine++;
+            if (samples[i] > SeamGradient)
+            {
+                strong++;
+                weak = 0;
+            }
+            else
+            {
+                longestWeak = Math.Max(longestWeak, ++weak);
+            }
+        }
+
+        // Shorter cuts run between two studs of one part as often as between two parts.
+        if (onLine < 1.5 * pitch || longestWeak > Math.Max(2, 0.25 * pitch))
+        {
+            return 0;
+        }
+
+        // A seam is even along its length; the gap between stud rows swings with every stud.
+        double mean = 0;
+        for (int i = trim; i < samples.Count - trim; i++)
+        {
+            mean += samples[i];
+        }
+
+        mean /= onLine;
+        double variance = 0;
+        for (int i = trim; i < samples.Count - trim; i++)
+        {
+            variance += (samples[i] - mean) * (samples[i] - mean);
+        }
+
+        return Math.Sqrt(variance / onLine) > MaxSeamUnevenness * mean ? 0 : (double)strong / onLine;
+    }
+
+    /// <summary>
+    /// How strongly the line crosses an edge here: the strongest channel's step between the pixels two
+    /// steps either side along (cos, sin), or the depth of a groove between them (two parts of one
+    /// colour meet in a groove of their darker rims, with no step across it). Taken here and one pixel
+    /// to either side, so that a cut a pixel off the seam still finds it.
+    /// </summary>
+    private static double GradientAcross(PreparedImage image, int index, double cos, double sin, bool fine)
+    {
+        int w = image.Width;
+        int h = image.Height;
+        int x = index % w;
+        int y = index / w;
+        double best = 0;
+
+        // At a fine pitch the studs come within two pixels of the line: look no further than one.
+        int reach = fine ? 1 : 2;
+        int sideways = fine ? 0 : 1;
+        for (int lateral = -sideways; lateral <= sideways; lateral++)
+        {
+            double px = x + lateral * cos;
+            double py = y + lateral * sin;
+            int a = Offset(px - reach * cos, py - reach * sin, w, h);
+            int m = Offset(px, py, w, h);
+            int b = Offset(px + reach * cos, py + reach * sin, w, h);
+            for (int c = 0; c < 3; c++)
+            {
+                int left = image.Smoothed[a + c];
+                int middle = image.Smoothed[m + c];
+                int right = image.Smoothed[b + c];
+                best = Math.Max(best, Math.Max(Math.Abs(right - left), (left + right) / 2.0 - middle));
+            }
+        }
+
+        return best;
+    }
+
+    private static int Offset(double x, double y, int w, int h) =>
+        ((Math.Clamp((int)Math.Round(y), 0, h - 1) * w) + Math.Clamp((int)Math.Round(x), 0, w - 1)) * 3;
+
+    /// <summary>
+    /// Watershed on the distance transform: pixels are flooded from the deepest inwards; where two
+    /// floods meet, the shallower joins the deeper unless its peak stands a third of a pitch above the
+    /// meeting point, in which case both stay parts of their own.
+    /// </summary>
+    private static IEnumerable<PixelRegion> SplitByDistance(PreparedImage image, PixelRegion region)
+    {
+        int w = image.Width;
+        (double cx, double cy, _) = Identity.StudGrid.Axes(region, w);
+        double pitch = image.Scale.PitchAt(cx, cy);
+        if (region.Area < 2 * pitch * pitch)
+        {
+            yield return region;
+            yield break;
+        }
+
+        int bw = region.MaxX - region.MinX + 3;
+        int bh = region.MaxY - region.MinY + 3;
+        var local = new byte[bw * bh];
+        foreach (int index in region.Pixels)
+        {
+            local[(index / w - region.MinY + 1) * bw + index % w - region.MinX + 1] = 1;
+        }
+
+        int[] distance = ChamferDistance(local, bw, bh);
+        int standOut = Math.Max(3, (int)Math.Round(3 * pitch / 3));
+        int[] label = Flood(local, distance, bw, bh, standOut);
+        var groups = new Dictionary<int, List<int>>();
+        for (int i = 0; i < local.Length; i++)
+        {
+            if (local[i] != 0)
+            {
+                int x = i % bw - 1 + region.MinX;
+                int y = i / bw - 1 + region.MinY;
+                (groups.TryGetValue(label[i], out List<int>? list) ? list : groups[label[i]] = []).Add(y * w + x);
+            }
+        }
+
+        if (groups.Count == 1)
+        {
+            yield return region;
+            yield break;
+        }
+
+        foreach (List<int> pixels in groups.Values)
+        {
+            yield return new PixelRegion(pixels.ToArray(), w);
+        }
+    }
+
+    /// <summary>Chamfer (3-4) distance to the nearest clear pixel, in thirds of a pixel.</summary>
+    private static int[] ChamferDistance(byte[] mask, int w, int h)
+    {
+        const int Far = int.MaxValue / 4;
+        var d = new int[mask.Length];
+        for (int i = 0; i < d.Length; i++)
+        {
+            d[i] = mask[i] != 0 ? Far : 0;
+        }
+
+        for (int y = 1; y < h - 1; y++)
+        {
+            for (int x = 1; x < w - 1; x++)
+            {
+                int i = y * w + x;
+                if (d[i] != 0)
+                {
+                    d[i] = Math.Min(d[i], Math.Min(Math.Min(d[i - 1] + 3, d[i - w] + 3), Math.Min(d[i - w - 1] + 4, d[i - w + 1] + 4)));
+                }
+            }
+        }
+
+        for (int y = h - 2; y >= 1; y--)
+        {
+            for (int x = w - 2; x >= 1; x--)
+            {
+                int i = y * w + x;
+                if (d[i] != 0)
+                {
+                    d[i] = Math.Min(d[i], Math.Min(Math.Min(d[i + 1] + 3, d[i + w] + 3), Math.Min(d[i + w + 1] + 4, d[i + w - 1] + 4)));
+                }
+            }
+        }
+
+        return d;
+    }
+
+    /// <summary>Persistence watershed: the label of every set pixel; labels of basins that stood out by at least <paramref name="standOut"/>.</summary>
+    private static int[] Flood(byte[] mask, int[] distance, int w, int h, int standOut)
+    {
+        int[] order = Enumerable.Range(0, mask.Length).Where(i => mask[i] != 0).OrderByDescending(i => distance[i]).ToArray();
+        var parent = new int[mask.Length];
+        var peak = new int[mask.Length];
+        var done = new bool[mask.Length];
+        Array.Fill(parent, -1);
+        int Find(int i)
+        {
+            while (parent[i] != i)
+            {
+                parent[i] = parent[parent[i]];
+                i = parent[i];
+            }
+
+            return i;
+        }
+
+        var roots = new List<int>(8);
+        foreach (int i in order)
+        {
+            roots.Clear();
+            int x = i % w;
+            int y = i / w;
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx;
+                    int ny = y + dy;
+                    if ((dx != 0 || dy != 0) && nx >= 0 && ny >= 0 && nx < w && ny < h && done[ny * w + nx])
+                    {
+                        int root = Find(ny * w + nx);
+                        if (!roots.Contains(root))
+                        {
+                            roots.Add(root);
+                        }
+                    }
+                }
+            }
+
+            done[i] = true;
+            if (roots.Count == 0)
+            {
+                parent[i] = i;
+                peak[i] = distance[i];
+                continue;
+            }
+
+            roots.Sort((a, b) => peak[b].CompareTo(peak[a]));
+            int elder = roots[0];
+            parent[i] = elder;
+            for (int k = 1; k < roots.Count; k++)
+            {
+                if (peak[roots[k]] - distance[i] < standOut)
+                {
+                    parent[roots[k]] = elder;
+                }
+            }
+        }
+
+        var label = new int[mask.Length];
+        foreach (int i in order)
+        {
+            label[i] = Find(i);
+        }
+
+        return label;
+    }
+
+    private static List<PixelRegion> Connected(List<int> pixels, int w, int h)
+    {
+        if (pixels.Count == 0)
+        {
+            return [];
+        }
+
+        var mask = new Dictionary<int, bool>(pixels.Count);
+        foreach (int p in pixels)
+        {
+            mask[p] = false;
+        }
+
+        var regions = new List<PixelRegion>();
+        var stack = new Stack<int>();
+        foreach (int start in pixels)
+        {
+            if (mask[start])
+            {
+                continue;
+            }
+
+            var found = new List<int>();
+            mask[start] = true;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                found.Add(i);
+                int x = i % w;
+                foreach (int n in new[] { i - 1, i + 1, i - w, i + w })
+                {
+                    if ((n == i - 1 && x == 0) || (n == i + 1 && x == w - 1))
+                    {
+                        continue;
+                    }
+
+                    if (mask.TryGetValue(n, out bool seen) && !seen)
+                    {
+                        mask[n] = true;
+                        stack.Push(n);
+                    }
+                }
+            }
+
+            regions.Add(new PixelRegion(found.ToArray(), w));
+        }
+
+        return regions;
+    }
+}

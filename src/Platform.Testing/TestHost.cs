@@ -1,0 +1,40 @@
+using KitLens.Platform.Diagnostics;
+using KitLens.Platform.Hosting;
+
+namespace KitLens.Platform.Testing;
+
+/// <summary>
+/// The headless host of tests: installs <see cref="TestPlatformServices"/> whose folders live in a new temporary
+/// folder, removed on dispose.
+/// </summary>
+public class TestHost : HeadlessHost
+{
+    private readonly string _servicesRoot;
+
+    public TestHost(int width = 1280, int height = 800, AppLog? log = null)
+        : base(width, height, log)
+    {
+        _servicesRoot = Path.Combine(Path.GetTempPath(), "kitlens-host-" + Guid.NewGuid().ToString("N"));
+        TestServices = new TestPlatformServices(_servicesRoot);
+        InstallServices(TestServices);
+    }
+
+    /// <summary>The scripted and recording services installed at start; replaced ones stay reachable here.</summary>
+    public TestPlatformServices TestServices { get; }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        try
+        {
+            Directory.Delete(_servicesRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open in the folder: the temporary folder is cleaned by the system later.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using KitLens.Detection.Tests.Support;
+using KitLens.Platform.Mathematics;
+using KitLens.Platform.Scene;
+
+namespace KitLens.Detection.Tests.Viewer;
+
+/// <summary>Two models side by side on one photo, zoomed together.</summary>
+[Collection("Engine")]
+public sealed class CompareViewTests : IClassFixture<EmbeddedServiceFixture>
+{
+    private readonly EmbeddedServiceFixture _service;
+
+    public CompareViewTests(EmbeddedServiceFixture service)
+    {
+        _service = service;
+    }
+
+    [Fact]
+    public void Compare_shows_the_next_model_beside_the_first_with_the_same_zoom_on_both()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        JSONData reply = rig.Detect();
+        CompareView compare = CompareView.instance!;
+        Datum second = reply.data.Last(d => d.imageName == "sample-01.jpg" && d.modelKey == reply.models[1].key);
+
+        rig.Host.Click("DetectionCanvas/Body/Legend/Header/CompareButton");
+        rig.Host.Step(2);
+
+        Assert.True(compare.IsComparing);
+        IReadOnlyList<ScreenObject> right = compare.photo!.Object.Children;
+        Assert.Equal(second.predictions.Select(p => p.GetName()), right.Select(b => b.Name));
+        Assert.Equal(reply.models[1].name, compare.rightCaption!.Value);
+        Assert.Equal(reply.models[0].name, compare.leftCaption!.Value);
+        Rect leftRoom = rig.Area.Parent!.Transform.WorldRect();
+        Rect rightRoom = compare.Object.Transform.WorldRect();
+        Assert.True(leftRoom.XMax <= rightRoom.XMin, "the two sides stand side by side");
+        KitLens.Detection.Tests.Screen.ImageAreaTests.AssertWhollyInside(rig);
+
+        // A wheel turn over the right side zooms both at the same place.
+        Vector2 pointer = rightRoom.Center + new Vector2(40, 30);
+        rig.Host.Scroll(pointer, new Vector2(0, 2));
+        rig.Host.Step(2);
+
+        Rect leftPhoto = rig.Area.Transform.WorldRect();
+        Rect rightPhoto = compare.photo.Transform.WorldRect();
+        Assert.True(PhotoViewport.instance!.Zoom > 1.3f);
+        Assert.Equal(leftPhoto.Width, rightPhoto.Width, 0.5f);
+        Assert.Equal(leftPhoto.XMin - leftRoom.XMin, rightPhoto.XMin - rightRoom.XMin, 0.5f);
+        Assert.Equal(leftPhoto.YMin - leftRoom.YMin, rightPhoto.YMin - rightRoom.YMin, 0.5f);
+        Prediction p = second.predictions[0];
+        Assert.Equal(rightPhoto.XMin + ((float)p.xmin * rightPhoto.Width), right[0].Transform.WorldRect().XMin, 0.5f);
+
+        rig.Host.Click("DetectionCanvas/Body/Legend/Header/CompareButton");
+        rig.Host.Step(2);
+        Assert.False(compare.IsComparing);
+        Assert.Equal(leftRoom.XMin, rig.Area.Parent.Transform.WorldRect().XMin, 0.5f);
+        Assert.True(rig.Area.Parent.Transform.WorldRect().Width > leftRoom.Width * 1.8f);
+    }
+}

@@ -1,0 +1,120 @@
+using KitLens.Platform.Mathematics;
+
+namespace KitLens.Detection.Tests.Viewer;
+
+/// <summary>Labels placed clear of each other and of other boxes, next to their box where the photo leaves room.</summary>
+public sealed class LabelPlacerTests
+{
+    private static readonly Vector2 Area = new(800, 600);
+    private static readonly Vector2 Label = new(110, 20);
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.XMax > b.XMin + 0.5f && a.XMin < b.XMax - 0.5f && a.YMax > b.YMin + 0.5f && a.YMin < b.YMax - 0.5f;
+
+    private static void AssertClear(IReadOnlyList<Rect> boxes, LabelPlacer.Placement[] placed)
+    {
+        for (int k = 0; k < placed.Length; k++)
+        {
+            Rect label = placed[k].Label;
+            Assert.InRange(label.XMin, 0, Area.X);
+            Assert.InRange(label.YMax, 0, Area.Y);
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                Assert.False(i != k && Overlap(label, boxes[i]), $"label {k} covers box {i}");
+            }
+            for (int j = 0; j < k; j++)
+            {
+                Assert.False(Overlap(label, placed[j].Label), $"label {k} covers label {j}");
+            }
+        }
+    }
+
+    public static TheoryData<Rect, LabelSide> LoneBoxes => new()
+    {
+        { new Rect(300, 300, 60, 40), LabelSide.Above },
+        // At the top edge there is no room above: the label goes below.
+        { new Rect(300, 0, 60, 40), LabelSide.Below },
+        // In the bottom-left corner, right against the top of the box.
+        { new Rect(0, 560, 60, 40), LabelSide.Above },
+        // A box as tall as the photo keeps its label to its side.
+        { new Rect(0, 0, 60, 600), LabelSide.Right },
+        // The whole photo is one box: the label goes inside its top edge.
+        { new Rect(0, 0, 800, 600), LabelSide.Inside },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneBoxes))]
+    public void A_lone_box_keeps_its_label_against_it_inside_the_photo(Rect box, LabelSide side)
+    {
+        LabelPlacer.Placement[] placed = LabelPlacer.Place([box], [Label], Area);
+
+        Assert.Equal(side, placed[0].Side);
+        Assert.Equal(LabelPlacer.Beside(box, Label, side), placed[0].Label);
+    }
+
+    [Fact]
+    public void Two_boxes_stacked_closely_do_not_share_the_space_between_them()
+    {
+        // The second box sits right under the first: its label may not go above it, onto the first box.
+        Rect[] boxes = [new Rect(300, 200, 80, 60), new Rect(300, 262, 80, 60)];
+
+        LabelPlacer.Placement[] placed = LabelPlacer.Place(boxes, [Label, Label], Area);
+
+        Assert.Equal(LabelSide.Above, placed[0].Side);
+        Assert.Equal(LabelSide.Below, placed[1].Side);
+        AssertClear(boxes, placed);
+    }
+
+    [Fact]
+    public void A_box_surrounded_by_others_gets_its_label_away_on_a_leader()
+    {
+        // A 3 x 3 block of touching boxes in the middle: the centre box has no free side.
+        var boxes = new List<Rect> { new(340, 270, 60, 50) };
+        for (int row = -1; row <= 1; row++)
+        {
+            for (int column = -1; column <= 1; column++)
+            {
+                if (row != 0 || column != 0)
+                {
+                    boxes.Add(new Rect(340 + (column * 120), 270 + (row * 50), 120, 50));
+                }
+            }
+        }
+
+        LabelPlacer.Placement[] placed = LabelPlacer.Place(boxes, boxes.Select(_ => Label).ToArray(), Area);
+
+        Assert.Equal(LabelSide.Away, placed[0].Side);
+        AssertClear(boxes, placed);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Forty_parts_some_touching_all_get_clear_labels_when_the_photo_leaves_room(int seed)
+    {
+        // A busy photo: forty parts on a 1600 x 1200 photo shown at 800 x 600, pairs of them touching.
+        var random = new Random(seed);
+        var boxes = new List<Rect>();
+        while (boxes.Count < 40)
+        {
+            var box = new Rect(random.Next(0, 760), random.Next(20, 570), random.Next(18, 40), random.Next(14, 30));
+            if (boxes.Count % 5 == 1 && random.Next(4) > 0)
+            {
+                // Right against the previous part.
+                Rect last = boxes[^1];
+                box = box with { X = last.XMax, Y = last.Y };
+            }
+            if (box.XMax <= Area.X && box.YMax <= Area.Y && boxes.All(b => !Overlap(b, box)))
+            {
+                boxes.Add(box);
+            }
+        }
+        var sizes = boxes.Select(_ => new Vector2(96, 18)).ToArray();
+
+        LabelPlacer.Placement[] placed = LabelPlacer.Place(boxes, sizes, Area);
+
+        AssertClear(boxes, placed);
+        Assert.True(placed.Count(p => p.Side != LabelSide.Away) >= 30, "most labels stay next to their box");
+    }
+}

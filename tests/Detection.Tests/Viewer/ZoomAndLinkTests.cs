@@ -1,0 +1,163 @@
+using KitLens.Detection.Tests.Support;
+using KitLens.Platform.Hosting;
+using KitLens.Platform.Input;
+using KitLens.Platform.Mathematics;
+using KitLens.Platform.Scene;
+using KitLens.TestSupport;
+
+namespace KitLens.Detection.Tests.Viewer;
+
+/// <summary>Looking closely at a detection: zoom and pan with boxes that follow, and rows and boxes that light each other.</summary>
+[Collection("Engine")]
+public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
+{
+    private readonly EmbeddedServiceFixture _service;
+
+    public ZoomAndLinkTests(EmbeddedServiceFixture service)
+    {
+        _service = service;
+    }
+
+    private DetectionScreenRig Detected()
+    {
+        var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        rig.Detect();
+        Assert.NotEmpty(rig.Boxes);
+        return rig;
+    }
+
+    private static Rect Photo(DetectionScreenRig rig) => rig.Area.Transform.WorldRect();
+
+    private static Rect Room(DetectionScreenRig rig) => rig.Area.Parent!.Transform.WorldRect();
+
+    /// <summary>Where a point of the photo, in fractions from its top-left corner, is on screen.</summary>
+    private static Vector2 OnScreen(Rect photo, Vector2 fraction) => new(photo.XMin + (fraction.X * photo.Width), photo.YMax - (fraction.Y * photo.Height));
+
+    private static Vector2 FractionAt(Rect photo, Vector2 point) => new((point.X - photo.XMin) / photo.Width, (photo.YMax - point.Y) / photo.Height);
+
+    /// <summary>Every box sits on the photo where its detection says, whatever the zoom.</summary>
+    private static void AssertBoxesFollow(DetectionScreenRig rig)
+    {
+        Rect photo = Photo(rig);
+        foreach (ScreenObject box in rig.Boxes)
+        {
+            Prediction p = box.GetComponent<DetectionBox>()!.Prediction!;
+            Rect shown = box.Transform.WorldRect();
+            Assert.Equal(photo.XMin + ((float)p.xmin * photo.Width), shown.XMin, 0.5f);
+            Assert.Equal(photo.YMax - ((float)p.ymin * photo.Height), shown.YMax, 0.5f);
+            Assert.Equal((float)(p.xmax - p.xmin) * photo.Width, shown.Width, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void The_wheel_zooms_at_the_pointer_and_dragging_pans_with_the_boxes()
+    {
+        using DetectionScreenRig rig = Detected();
+        Rect before = Photo(rig);
+        Vector2 pointer = OnScreen(before, new Vector2(0.3f, 0.7f));
+
+        rig.Host.Scroll(pointer, new Vector2(0, 3));
+        rig.Host.Step(2);
+
+        Rect zoomed = Photo(rig);
+        Assert.Equal(before.Width * MathF.Pow(PhotoViewport.WheelStep, 3), zoomed.Width, 1);
+        Vector2 under = FractionAt(zoomed, pointer);
+        Assert.Equal(0.3f, under.X, 0.002f);
+        Assert.Equal(0.7f, under.Y, 0.002f);
+        AssertBoxesFollow(rig);
+
+        Vector2 centre = Room(rig).Center;
+        rig.Host.Drag(centre, centre + new Vector2(60, -40));
+        rig.Host.Step(2);
+
+        Rect panned = Photo(rig);
+        Assert.Equal(zoomed.XMin + 60, panned.XMin, 1);
+        Assert.Equal(zoomed.YMin - 40, panned.YMin, 1);
+        AssertBoxesFollow(rig);
+
+        // The photo never leaves a gap at the room's edges, however far it is dragged.
+        rig.Host.Drag(centre, centre + new Vector2(5000, 0));
+        rig.Host.Step(2);
+        Assert.Equal(Room(rig).XMin, Photo(rig).XMin, 1);
+    }
+
+    [Fact]
+    public void A_double_click_or_the_key_0_fits_and_the_key_1_shows_pixel_for_pixel()
+    {
+        using DetectionScreenRig rig = Detected();
+        Rect fitted = Photo(rig);
+        Vector2 centre = Room(rig).Center;
+
+        rig.Host.PressKey(Key.Digit1);
+        rig.Host.Step(2);
+        Assert.Equal(PhotoViewport.instance!.PhotoPixelSize.X, Photo(rig).Width, 1);
+        Assert.Equal(1600, PhotoViewport.instance.PhotoPixelSize.X);
+        AssertBoxesFollow(rig);
+
+        rig.Host.ClickAt(centre);
+        rig.Host.ClickAt(centre);
+        rig.Host.Step(2);
+        Assert.Equal(fitted, Photo(rig));
+
+        rig.Host.Scroll(centre, new Vector2(0, 5));
+        rig.Host.Step();
+        Assert.True(Photo(rig).Width > fitted.Width * 2);
+        rig.Host.PressKey(Key.Digit0);
+        rig.Host.Step(2);
+        Assert.Equal(fitted, Photo(rig));
+        AssertBoxesFollow(rig);
+
+        // Zooming out stops at the whole photo.
+        rig.Host.Scroll(centre, new Vector2(0, -4));
+        rig.Host.Step();
+        Assert.Equal(fitted, Photo(rig));
+    }
+
+    [Fact]
+    public void Pointing_at_a_row_lights_its_box_and_pointing_at_a_box_lights_its_row()
+    {
+        using DetectionScreenRig rig = Detected();
+        int k = Math.Min(2, rig.Rows.Count - 1);
+
+        rig.Host.MoveTo(HeadlessHost.CentreOf(rig.Rows[k].Object));
+        rig.Host.Step();
+
+        Assert.True(rig.Boxes[k].GetComponent<DetectionBox>()!.IsLit);
+        Assert.Single(rig.Boxes, b => b.GetComponent<DetectionBox>()!.IsLit);
+
+        ScreenObject box = rig.Boxes[k];
+        rig.Host.MoveTo(HeadlessHost.CentreOf(box));
+        rig.Host.Step();
+
+        Assert.True(rig.Rows[k].IsLit);
+        Assert.True(box.GetComponent<DetectionBox>()!.IsLit);
+        Assert.Single(rig.Rows, r => r.IsLit);
+
+        rig.Host.MoveTo(new Vector2(2, 2));
+        rig.Host.Step();
+        Assert.DoesNotContain(rig.Rows, r => r.IsLit);
+        Assert.DoesNotContain(rig.Boxes, b => b.GetComponent<DetectionBox>()!.IsLit);
+    }
+
+    [Fact]
+    public void Clicking_a_row_zooms_to_its_box()
+    {
+        using DetectionScreenRig rig = Detected();
+        // The smallest box among the first rows, which the legend shows without scrolling.
+        int k = Enumerable.Range(0, Math.Min(5, rig.Rows.Count)).MinBy(i => rig.Boxes[i].Transform.WorldRect().Width);
+        Rect fittedBox = rig.Boxes[k].Transform.WorldRect();
+
+        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Rows[k].Object.Find("Name")!));
+        rig.Host.Step(2);
+
+        Rect box = rig.Boxes[k].Transform.WorldRect();
+        Rect room = Room(rig);
+        Assert.True(box.Width > fittedBox.Width * 1.5f, "the box is shown larger");
+        Assert.InRange(box.XMin, room.XMin - 0.5f, room.XMax);
+        Assert.InRange(box.XMax, room.XMin, room.XMax + 0.5f);
+        Assert.InRange(box.YMin, room.YMin - 0.5f, room.YMax);
+        Assert.InRange(box.YMax, room.YMin, room.YMax + 0.5f);
+        AssertBoxesFollow(rig);
+    }
+}
