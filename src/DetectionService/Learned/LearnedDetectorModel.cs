@@ -16,6 +16,12 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     /// <summary>Where the service's build puts the network, beside the service's assembly.</summary>
     public static readonly string DefaultModelPath = Path.Combine(AppContext.BaseDirectory, "Learned", "learned-detector.onnx");
 
+    /// <summary>
+    /// Centre scores below this are not reported: under it the map is mostly texture and clutter, and
+    /// the held-out figures do not change (callers filter far higher).
+    /// </summary>
+    public const double MinimumScore = 0.1;
+
     private readonly LearnedNetwork _network;
     private readonly PartIdentifier _identifier;
     private readonly DetectorSettings _settings;
@@ -38,7 +44,7 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     {
         HeadMaps maps = _network.Run(image.Source);
         var found = new List<DetectedPart>();
-        foreach (LearnedBox box in PeakDecoder.Decode(maps, _settings.MinimumConfidence))
+        foreach (LearnedBox box in PeakDecoder.Decode(maps, Math.Max(MinimumScore, _settings.MinimumConfidence)))
         {
             Identification identity = _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax) ?? IdentifyAtCentre(image, box);
             found.Add(new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax));
