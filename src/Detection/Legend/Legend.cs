@@ -178,7 +178,7 @@ public sealed class Legend : Component
                 labels.Add(box.LabelSize());
             }
         }
-        LabelPlacer.Placement[] placements = LabelPlacer.Place(rects, labels, size);
+        LabelPlacer.Placement[] placements = LabelPlacer.Place(rects, labels, size, boxes.Select(b => b.Prediction!.confidence).ToArray());
         for (int k = 0; k < boxes.Count; k++)
         {
             boxes[k].PlaceLabel(placements[k], rects[k]);

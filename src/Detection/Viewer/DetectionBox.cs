@@ -23,6 +23,7 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
     public Image? leader;
 
     private Color _colour = Color.White;
+    private bool _labelHidden;
 
     /// <summary>The detection this box shows.</summary>
     public Prediction? Prediction { get; private set; }
@@ -86,7 +87,7 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
             LabelSide.BelowRight => (new Vector2(1, 0), new Vector2(1, 1)),
             LabelSide.Right => (new Vector2(1, 1), new Vector2(0, 1)),
             LabelSide.Left => (new Vector2(0, 1), new Vector2(1, 1)),
-            LabelSide.Inside => (new Vector2(0, 1), new Vector2(0, 1)),
+            LabelSide.Inside or LabelSide.Hidden => (new Vector2(0, 1), new Vector2(0, 1)),
             _ => (Vector2.Half, Vector2.Half),
         };
         tag.AnchorMin = anchor;
@@ -97,19 +98,25 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
         {
             offset = new Vector2(l.Center.X - box.Center.X, box.Center.Y - l.Center.Y);
         }
-        else if (placement.Side == LabelSide.Inside)
+        else if (placement.Side is LabelSide.Inside or LabelSide.Hidden)
         {
             // A label that found no free place is kept inside the photo, which may shift it from the corner.
             offset = new Vector2(l.X - box.X, box.Y - l.Y);
         }
         tag.AnchoredPosition = offset;
         PlaceLeader(placement.Side == LabelSide.Away ? offset : null);
+        _labelHidden = placement.Side == LabelSide.Hidden;
+        tag.Object.SetActive(!_labelHidden || IsLit);
     }
+
+    /// <summary>Whether the label found no free place and shows only while the box is lit.</summary>
+    public bool LabelHidden => _labelHidden;
 
     /// <summary>Lights or dims the box.</summary>
     public void Light(bool lit)
     {
         IsLit = lit;
+        tag?.Object.SetActive(lit || !_labelHidden);
         if (outline is not null)
         {
             outline.BorderWidth = lit ? LitOutlineWidth : OutlineWidth;
