@@ -9,7 +9,7 @@ namespace KitLens.Bench.FileBrowser;
 
 /// <summary>
 /// The file browser on a folder of 100,000 files: from <c>Goto</c> to the first rows drawn (listing,
-/// filtering, rows for the top of the list, one frame drawn), against a bare enumeration of the same
+/// filtering, sorting by name in natural order, rows for the top of the list, one frame drawn), against a bare enumeration of the same
 /// folder; and one frame of scrolling through it (a new scroll position, rows moved through the pool,
 /// layout and drawing). Budgets: Goto at most 1.5 times the bare enumeration; a scroll frame at most 4 ms.
 /// </summary>
@@ -17,6 +17,10 @@ namespace KitLens.Bench.FileBrowser;
 public class FileBrowserBenchmarks
 {
     private const int FileCount = 100_000;
+
+    /// <summary>The modules whose components the shipped browser layout holds.</summary>
+    internal static readonly System.Reflection.Assembly[] BrowserAssemblies =
+        [typeof(TARVIKFileBrowser.FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly, typeof(TARVIKOnScreenKeyboard.KeyboardOpener).Assembly];
 
     private string _folder = null!;
     private TestHost _host = null!;
@@ -35,7 +39,7 @@ public class FileBrowserBenchmarks
         string assets = FindAssets();
         FontLibrary.Folder = Path.Combine(assets, "Fonts");
         _host = new TestHost(1280, 800);
-        var content = new LayoutContent(assets, [typeof(TARVIKFileBrowser.FileBrowser).Assembly, typeof(CanvasForceTopSort).Assembly]);
+        var content = new LayoutContent(assets, BrowserAssemblies);
         content.Load("Templates/FileBrowser/FileBrowser.json");
         _browser = TARVIKFileBrowser.FileBrowser.instance!;
         var settings = new FBSettingsSO
@@ -95,7 +99,7 @@ public class FileBrowserBenchmarks
         return _browser.MainContentRT!.Object.Children.Count;
     }
 
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {

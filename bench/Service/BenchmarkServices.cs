@@ -11,14 +11,9 @@ public static class BenchmarkServices
     /// <summary>Npgsql connection string of the server to use; KITLENS_TEST_POSTGRES is taken when this is unset.</summary>
     public const string PostgresVariable = "KITLENS_BENCH_POSTGRES";
 
-    /// <summary>
-    /// Service settings of a deployment under load: per-request logging off the measured path, and no
-    /// per-client rate limit, since every benchmark client comes from the same address.
-    /// </summary>
+    /// <summary>Service settings of the measured instances: no per-client rate limit, since every benchmark client comes from one address.</summary>
     public static readonly IReadOnlyDictionary<string, string> Deployment = new Dictionary<string, string>
     {
-        ["Logging__LogLevel__Default"] = "Warning",
-        ["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information",
         ["DetectionService__DetectionsPerMinute"] = "0",
     };
 

@@ -51,7 +51,7 @@ public sealed class PhotoSyncSummary
         {
             text.Append(CultureInfo.InvariantCulture, $", {_failed.Count} failed");
         }
-        text.Append(CultureInfo.InvariantCulture, $" (of {Listed} listed), in {Folder}.");
+        text.Append(CultureInfo.InvariantCulture, $" (of {Listed} listed).\nFolder: {Folder}");
         foreach (string reason in _skipped.Concat(_failed).Take(5))
         {
             text.Append('\n').Append(reason);

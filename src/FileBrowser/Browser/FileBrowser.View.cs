@@ -30,7 +30,6 @@ public sealed partial class FileBrowser
     [Designer] internal Button? m_ListViewBtn;
     [Designer] internal Button? m_GridViewBtn;
     [Designer] internal InputField? m_SearchInput;
-    [Designer] internal ScreenObject? m_ListHeader;
     [Designer] internal ScreenObject? m_GridCellTemp;
 
     /// <summary>The label of a line over the bottom of the list that tells what the browser did on its own (a folder that was gone, say); a parent named "Notice" is its bar.</summary>

@@ -14,7 +14,11 @@ public sealed class FileEntry
     {
         FullName = fullName;
         Attributes = attributes;
+        NameStart = Path.TrimEndingDirectorySeparator(fullName.AsSpan()).LastIndexOfAny(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + 1;
     }
+
+    /// <summary>Where the last element begins in <see cref="FullName"/>; sorting reads the name there without a copy.</summary>
+    internal int NameStart { get; }
 
     public string FullName { get; }
 

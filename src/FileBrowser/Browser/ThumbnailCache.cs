@@ -70,6 +70,15 @@ internal sealed class ThumbnailCache
         }
     }
 
+    /// <summary>Forgets every picture held and every failure (decodes in flight still come in).</summary>
+    public void Clear()
+    {
+        _done.Clear();
+        _recent.Clear();
+        _failed.Clear();
+        _wanted.Clear();
+    }
+
     /// <summary>Takes the finished decodes on the main thread and calls <paramref name="ready"/> for each picture.</summary>
     /// <returns>How many came in.</returns>
     public int Poll(Action<string, Sprite?> ready)

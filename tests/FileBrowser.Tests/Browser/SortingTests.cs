@@ -29,6 +29,31 @@ public sealed class SortingTests : IDisposable
         Assert.Equal(expected.Split('|').Reverse(), entries.Select(e => e.Name));
     }
 
+    [Fact]
+    public void AFolderOfManyNamesComesOutAsAPlainComparisonOfTheirKeysOrdersThem()
+    {
+        // Shared beginnings, runs of equal first characters, letter case, leading zeros, accents, short names.
+        var random = new Random(20);
+        string[] stems = { "IMG_", "img_", "photo ", "DSC", "Ä", "a", "", "x1y" };
+        var names = new HashSet<string>();
+        while (names.Count < 6000)
+        {
+            string digits = random.Next(0, 3) == 0 ? random.Next(0, 100).ToString("D4") : random.Next(0, 100000).ToString();
+            names.Add(stems[random.Next(stems.Length)] + digits + (random.Next(4) == 0 ? "b" : "") + (random.Next(2) == 0 ? ".jpg" : ".JPG"));
+        }
+        var entries = names.Select(n => new FileEntry("/d/" + n, FileAttributes.Normal)).ToList();
+
+        EntrySorter.Sort(entries, SortColumn.Name, descending: false);
+
+        var expected = names.ToList();
+        expected.Sort((a, b) =>
+        {
+            int byKey = string.CompareOrdinal(EntrySorter.NaturalKey(a), EntrySorter.NaturalKey(b));
+            return byKey != 0 ? byKey : string.CompareOrdinal(a, b);
+        });
+        Assert.Equal(expected, entries.Select(e => e.Name));
+    }
+
     private void Lay()
     {
         var day = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -59,7 +84,7 @@ public sealed class SortingTests : IDisposable
         };
         foreach ((string header, string[] expected) in clicks)
         {
-            _rig.Host.ClickAt(TestHost.CentreOf(B.m_ListHeader!.Find(header)!));
+            _rig.Host.ClickAt(TestHost.CentreOf(B.m_SortNameBtn!.Object.Parent!.Find(header)!));
             _rig.Host.Step();
             Assert.Equal(expected, _rig.Listed);
         }
