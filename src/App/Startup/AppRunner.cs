@@ -123,11 +123,11 @@ public sealed class AppRunner
     // Keys that work on every screen of the app: F11 full screen, Ctrl+Q quit.
     private static void AppKeys(GameHost host)
     {
-        if (Engine.Input.GetKeyDown(Key.Q) && Engine.Input.Modifiers == KeyModifiers.Control)
+        if (Engine.Input.GetKeyDown(Key.Q, KeyModifiers.Control))
         {
             host.RequestQuit();
         }
-        if (Engine.Input.GetKeyDown(Key.F11) && Engine.Input.Modifiers == KeyModifiers.None && host is SdlHost window)
+        if (Engine.Input.GetKeyDown(Key.F11, KeyModifiers.None) && host is SdlHost window)
         {
             window.SetFullScreen(!window.IsFullScreen);
         }

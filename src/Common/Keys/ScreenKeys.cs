@@ -29,5 +29,5 @@ public static class ScreenKeys
     /// held, when no other handler has taken it yet.
     /// </summary>
     public static bool Pressed(Key key, KeyModifiers modifiers = KeyModifiers.None) =>
-        Engine.Input.GetKeyDown(key) && Engine.Input.Modifiers == modifiers && !Taken;
+        Engine.Input.GetKeyDown(key, modifiers) && !Taken;
 }

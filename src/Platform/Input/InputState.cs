@@ -11,6 +11,7 @@ public sealed class InputState
     private readonly List<InputEvent> _queued = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _downThisFrame = new();
+    private readonly Dictionary<Key, KeyModifiers> _downModifiers = new();
     private readonly HashSet<Key> _upThisFrame = new();
     private InputEvent[] _frameEvents = Array.Empty<InputEvent>();
 
@@ -42,6 +43,13 @@ public sealed class InputState
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _downThisFrame.Contains(key);
 
+    /// <summary>
+    /// True in the frame in which the key went down with exactly <paramref name="modifiers"/> held at that moment,
+    /// even when the modifiers were let go again within the same frame (a quick chord).
+    /// </summary>
+    public bool GetKeyDown(Key key, KeyModifiers modifiers) =>
+        _downThisFrame.Contains(key) && _downModifiers.TryGetValue(key, out KeyModifiers held) && held == modifiers;
+
     public bool GetKeyUp(Key key) => _upThisFrame.Contains(key);
 
     public bool GetKey(Key key) => _held.Contains(key);
@@ -50,6 +58,7 @@ public sealed class InputState
     internal void BeginFrame()
     {
         _downThisFrame.Clear();
+        _downModifiers.Clear();
         _upThisFrame.Clear();
         lock (_queued)
         {
@@ -70,6 +79,7 @@ public sealed class InputState
                 if (_held.Add(key.Key))
                 {
                     _downThisFrame.Add(key.Key);
+                    _downModifiers[key.Key] = key.Modifiers;
                 }
                 Modifiers = key.Modifiers;
                 break;

@@ -79,6 +79,22 @@ public sealed class DetectionKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_E_opens_the_export_panel_and_Escape_closes_it()
+    {
+        using DetectionScreenRig rig = Open();
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        rig.Host.PressKey(Key.D, KeyModifiers.Control);
+        WaitForUploads(rig, 1);
+        Assert.False(InventoryPanel.instance!.panel!.ActiveSelf);
+
+        rig.Host.PressKey(Key.E, KeyModifiers.Control);
+        Assert.True(InventoryPanel.instance.panel.ActiveSelf);
+        rig.Host.PressKey(Key.Escape);
+
+        Assert.False(InventoryPanel.instance.panel.ActiveSelf);
+    }
+
+    [Fact]
     public void Delete_asks_first_Escape_keeps_the_photo_and_Enter_removes_it()
     {
         using DetectionScreenRig rig = Open();

@@ -293,10 +293,14 @@ public sealed partial class EventSystem
         }
     }
 
+    /// <summary>Controls whose centres lie within this many pixels of height count as one line for Tab.</summary>
+    private const float TabLineHeight = 24f;
+
     /// <summary>
-    /// Tab and Shift+Tab: selects the next (or previous) control in tree order that takes input and that the
-    /// pointer could reach (nothing in front of it, such as a dialog's backdrop), wrapping around; with no
-    /// selection, the first (or last). The selection then shows its focus ring.
+    /// Tab and Shift+Tab: selects the next (or previous) control in reading order (line by line from the top,
+    /// left to right in a line) that takes input and that the pointer could reach (nothing in front of it, such
+    /// as a dialog's backdrop), wrapping around; with no selection, the first (or last). The selection then
+    /// shows its focus ring.
     /// </summary>
     private void MoveSelection(bool backward)
     {
@@ -306,6 +310,10 @@ public sealed partial class EventSystem
         {
             return;
         }
+        // A stable sort keeps tree order among controls of the same place.
+        all = all.OrderBy(s => -MathF.Round(s.Transform.WorldRect().Center.Y / TabLineHeight))
+            .ThenBy(s => s.Transform.WorldRect().XMin)
+            .ToList();
         int current = all.FindIndex(s => s.Object == CurrentSelected);
         int next = current < 0 ? (backward ? all.Count - 1 : 0) : (current + (backward ? all.Count - 1 : 1)) % all.Count;
         SetSelected(all[next].Object);
