@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using KitLens.DetectionService.Catalogue;
 using SkiaSharp;
 
 namespace KitLens.AssetGen;

@@ -1,3 +1,4 @@
+using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Hosting;
 using KitLens.Platform;
 using KitLens.Platform.Diagnostics;
@@ -72,10 +73,24 @@ public sealed class AppSession : IDisposable
             _host.Log.Info($"Detection service running at {_service.BaseUrl} (data in {data})");
         }
         DetectionSettings.serviceBaseUrl = serviceUrl.TrimEnd('/');
+        InstallPartPictures();
         DetectionSettings.serviceApiKey = _service?.Secret ?? NullIfBlank(Settings.serviceApiKey);
         DetectionSettings.debugSamplesFolder = NullIfBlank(Settings.debugSamplesFolder);
         DetectionSettings.snapshotFolder = NullIfBlank(Settings.snapshotFolder);
         CheckForUpdate.UpdateServerAddress = NullIfBlank(Settings.updateServerUrl);
+    }
+
+    /// <summary>Pictures for the parts the layout ships none for; without a readable catalogue, parts just show no picture.</summary>
+    private void InstallPartPictures()
+    {
+        try
+        {
+            PartPictures.Source = new CataloguePictureSource(PartCatalogue.LoadDefault()).Draw;
+        }
+        catch (Exception problem) when (problem is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            _host.Log.Warning($"Part pictures beyond the shipped ones are not available: {problem.Message}");
+        }
     }
 
     private static string? NullIfBlank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

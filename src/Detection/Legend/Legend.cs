@@ -235,11 +235,14 @@ public sealed class Legend : Component
         }
     }
 
-    /// <summary>The catalogue picture of the part <paramref name="pieceName"/>, matched in any letter case; none when the catalogue has none.</summary>
+    /// <summary>
+    /// The catalogue picture of the part <paramref name="pieceName"/>, matched in any letter case: a shipped
+    /// one first, else one drawn for it (<see cref="PartPictures"/>); none for a part the catalogue does not know.
+    /// </summary>
     public Sprite? PictureOf(string? pieceName)
     {
         string wanted = (pieceName ?? string.Empty).ToUpperInvariant();
-        return Registry?.piecesImages.FirstOrDefault(s => s.Name.ToUpperInvariant() == wanted);
+        return Registry?.piecesImages.FirstOrDefault(s => s.Name.ToUpperInvariant() == wanted) ?? PartPictures.Find(pieceName);
     }
 
     /// <summary>Collapses or expands the legend.</summary>

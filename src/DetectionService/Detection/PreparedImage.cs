@@ -71,7 +71,16 @@ public sealed partial class PreparedImage
         prepared.Foreground = prepared.BuildForeground(settings);
         int smallest = Math.Max(4, (int)(settings.MinimumAreaInStuds * Math.Pow(StudPitchEstimator.PitchRange(Math.Max(w, h), settings).Min, 2)));
         List<PixelRegion> regions = MaskOperations.FindRegions(prepared.Foreground, w, h, smallest);
+
+        // Touching parts whose studs are out of step blur each other's grid: measure, split the
+        // regions at that pitch, then measure again on the parts alone.
         prepared.Scale = StudPitchEstimator.Estimate(prepared, regions, settings);
+        List<PixelRegion> parts = regions.SelectMany(r => RegionSplitter.Split(prepared, r)).Where(r => r.Area >= smallest).ToList();
+        if (parts.Count != regions.Count)
+        {
+            prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings);
+        }
+
         return prepared;
     }
 

@@ -21,6 +21,15 @@ internal static class RegionSplitter
     /// <summary>Largest spread of the gradient along a seam, as a share of its mean.</summary>
     public const double MaxSeamUnevenness = 0.45;
 
+    /// <summary>
+    /// Below this pitch (pixels) a stud's rim lies within two pixels of the line between two rows of
+    /// studs, which then looks much like a seam; there a cut must be edge all along (<see cref="FineSeamShare"/>).
+    /// </summary>
+    public const double FinePitch = 14;
+
+    /// <summary>Share of a cut line's pixels on an edge that a seam needs at a pitch below <see cref="FinePitch"/>.</summary>
+    public const double FineSeamShare = 0.93;
+
     private const int MaxDepth = 5;
 
     public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
@@ -45,16 +54,20 @@ internal static class RegionSplitter
             yield break;
         }
 
+        // Parts slid along each other clip the corners of their joint outline, which turns its
+        // minimum-area rectangle a little; the seam is looked for a few degrees either way too.
         (_, _, double angle) = RegionGeometry.RectangleOf(region, w);
-        (double Offset, double Score, bool AlongLong)? best = null;
-        foreach (bool alongLong in new[] { true, false })
+        (double Offset, double Score, double Theta)? best = null;
+        foreach (double normal in new[] { angle + Math.PI / 2, angle })
         {
-            // A cut along the long axis runs at a fixed v; one across it at a fixed u.
-            double theta = alongLong ? angle + Math.PI / 2 : angle;
-            (double offset, double score) = BestCut(image, region, cx, cy, theta, pitch);
-            if (score >= SeamShare && (best is null || score > best.Value.Score))
+            for (int degrees = -4; degrees <= 4; degrees += 2)
             {
-                best = (offset, score, alongLong);
+                double theta = normal + degrees * Math.PI / 180;
+                (double offset, double score) = BestCut(image, region, cx, cy, theta, pitch);
+                if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
+                {
+                    best = (offset, score, theta);
+                }
             }
         }
 
@@ -64,7 +77,7 @@ internal static class RegionSplitter
             yield break;
         }
 
-        double cutTheta = best.Value.AlongLong ? angle + Math.PI / 2 : angle;
+        double cutTheta = best.Value.Theta;
         double cos = Math.Cos(cutTheta);
         double sin = Math.Sin(cutTheta);
         var below = new List<int>();
@@ -123,7 +136,7 @@ internal static class RegionSplitter
     /// of pitches in from either end (give or take a quarter pitch); its score is the share of its
     /// pixels inside the region with a strong edge across it.
     /// </summary>
-    private static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, double cx, double cy, double theta, double pitch)
+    internal static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, double cx, double cy, double theta, double pitch)
     {
         int w = image.Width;
         double cos = Math.Cos(theta);
@@ -190,7 +203,7 @@ internal static class RegionSplitter
             int index = y * w + x;
             if (inside.Contains(index))
             {
-                samples.Add(GradientAcross(image, index, cos, sin));
+                samples.Add(GradientAcross(image, index, cos, sin, pitch < FinePitch));
             }
         }
 
@@ -236,34 +249,43 @@ internal static class RegionSplitter
     }
 
     /// <summary>
-    /// Strongest channel's difference between the pixels either side along (cos, sin), here or one
-    /// pixel to either side, so that a cut a pixel off the seam still finds it.
+    /// How strongly the line crosses an edge here: the strongest channel's step between the pixels two
+    /// steps either side along (cos, sin), or the depth of a groove between them (two parts of one
+    /// colour meet in a groove of their darker rims, with no step across it). Taken here and one pixel
+    /// to either side, so that a cut a pixel off the seam still finds it.
     /// </summary>
-    private static double GradientAcross(PreparedImage image, int index, double cos, double sin)
+    private static double GradientAcross(PreparedImage image, int index, double cos, double sin, bool fine)
     {
         int w = image.Width;
         int h = image.Height;
         int x = index % w;
         int y = index / w;
         double best = 0;
-        for (int lateral = -1; lateral <= 1; lateral++)
+
+        // At a fine pitch the studs come within two pixels of the line: look no further than one.
+        int reach = fine ? 1 : 2;
+        int sideways = fine ? 0 : 1;
+        for (int lateral = -sideways; lateral <= sideways; lateral++)
         {
             double px = x + lateral * cos;
             double py = y + lateral * sin;
-            int ax = Math.Clamp((int)Math.Round(px - cos), 0, w - 1);
-            int ay = Math.Clamp((int)Math.Round(py - sin), 0, h - 1);
-            int bx = Math.Clamp((int)Math.Round(px + cos), 0, w - 1);
-            int by = Math.Clamp((int)Math.Round(py + sin), 0, h - 1);
-            int a = (ay * w + ax) * 3;
-            int b = (by * w + bx) * 3;
+            int a = Offset(px - reach * cos, py - reach * sin, w, h);
+            int m = Offset(px, py, w, h);
+            int b = Offset(px + reach * cos, py + reach * sin, w, h);
             for (int c = 0; c < 3; c++)
             {
-                best = Math.Max(best, Math.Abs(image.Smoothed[b + c] - image.Smoothed[a + c]));
+                int left = image.Smoothed[a + c];
+                int middle = image.Smoothed[m + c];
+                int right = image.Smoothed[b + c];
+                best = Math.Max(best, Math.Max(Math.Abs(right - left), (left + right) / 2.0 - middle));
             }
         }
 
         return best;
     }
+
+    private static int Offset(double x, double y, int w, int h) =>
+        ((Math.Clamp((int)Math.Round(y), 0, h - 1) * w) + Math.Clamp((int)Math.Round(x), 0, w - 1)) * 3;
 
     /// <summary>
     /// Watershed on the distance transform: pixels are flooded from the deepest inwards; where two

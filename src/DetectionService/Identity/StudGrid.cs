@@ -188,7 +188,7 @@ internal static class StudGrid
     /// Mean swing of a profile (gradient units) below which it is taken for noise however regular it
     /// looks: stud rims swing the gradient by several units even on a black part.
     /// </summary>
-    public const double MinimumSwing = 1.2;
+    public const double MinimumSwing = 0.5;
 
     /// <summary>The first strong autocorrelation peak of a profile, with sub-pixel refinement; (0, 0) if none.</summary>
     private static (double Period, double Strength) Period(double[] profile, double minPitch, double maxPitch)

@@ -9,6 +9,22 @@ internal sealed record StudGridReading(double Along, double Across, double Stren
 {
     public static readonly StudGridReading None = new(0, 0, 0);
 
-    /// <summary>The better measured of the two periods, or 0.</summary>
-    public double Period => Along > 0 && Across > 0 ? Math.Sqrt(Along * Across) : Math.Max(Along, Across);
+    /// <summary>
+    /// The grid's period, or 0. A stud grid has the same period both ways; where one way shows half the
+    /// other, two grids half a stud out of step (parts slid along each other) are seen as one, and the
+    /// longer period is the pitch.
+    /// </summary>
+    public double Period
+    {
+        get
+        {
+            if (Along <= 0 || Across <= 0)
+            {
+                return Math.Max(Along, Across);
+            }
+
+            double ratio = Math.Max(Along, Across) / Math.Min(Along, Across);
+            return ratio is > 1.7 and < 2.3 ? Math.Max(Along, Across) : Math.Sqrt(Along * Across);
+        }
+    }
 }

@@ -1,7 +1,6 @@
-using KitLens.DetectionService.Catalogue;
 using SkiaSharp;
 
-namespace KitLens.AssetGen;
+namespace KitLens.DetectionService.Catalogue;
 
 /// <summary>
 /// Draws a part seen from above: body with a bevelled rim and, where it has studs, lit studs. A round

@@ -1,0 +1,178 @@
+using KitLens.AssetGen;
+using KitLens.DetectionService.Catalogue;
+using KitLens.DetectionService.Detection;
+using KitLens.DetectionService.Identity;
+using KitLens.DetectionService.Tests.Support;
+using SkiaSharp;
+
+namespace KitLens.DetectionService.Tests.Identity;
+
+/// <summary>Naming parts on generated photos: size from the pitch measured on the photo, colour from the palette, touching parts apart.</summary>
+public sealed class PartIdentityTests
+{
+    private static readonly PartDetector s_detector = new(TestPhotos.Catalogue);
+
+    /// <summary>Parts of several kinds, sizes and colours, laid out in a row with room between them, in stud pitches from the photo's centre.</summary>
+    private static readonly (string Name, double X, double Y, double Angle)[] s_layout =
+    [
+        ("brick_2x4_orange", -6, -3, 20),
+        ("plate_1x6_medium_blue", 1, -4, 0),
+        ("tile_2x2_tan", 7, -3, 45),
+        ("brick_1x2_lime", -6, 3, 90),
+        ("plate_4x6_sand_green", 0, 3, 10),
+        ("brick_2x2_reddish_brown", 7, 3, 0),
+    ];
+
+    public static TheoryData<double, double> Scales => new()
+    {
+        { 20, 0 },
+        { 40, 0 },
+        { 80, 0 },
+        { 40, 0.3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void Every_model_names_each_parts_stud_size_and_colour_at_any_scale(double studsAcross, double tilt)
+    {
+        Scene scene = Layout(studsAcross, tilt, s_layout);
+        PreparedImage image = Prepare(scene);
+
+        Assert.Equal(PitchSource.Studs, image.Scale.Source);
+        Assert.InRange(image.Scale.StudsAcross, 0.93 * studsAcross, 1.07 * studsAcross);
+        foreach (DetectionModel model in s_detector.Models)
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            Assert.Equal(scene.Parts.Count, found.Count);
+            foreach (ScenePart truth in scene.Parts)
+            {
+                DetectedPart named = BestMatch(scene, truth, found);
+                string seen = $"{model.Key} at {studsAcross} studs across: {truth.Part.Name} named {named.Part.Name}";
+                Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), seen);
+                Assert.True(truth.Part.Colour == named.Part.Colour, seen);
+                Assert.True(truth.Part.HasStuds == named.Part.HasStuds, seen);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("brick_2x4_dark_grey", 232, 232, 228)]
+    [InlineData("plate_2x3_light_grey", 232, 232, 228)]
+    [InlineData("tile_2x2_dark_grey", 206, 204, 198)]
+    public void A_grey_part_on_a_light_table_is_found_and_named_not_taken_for_a_shadow(string name, byte r, byte g, byte b)
+    {
+        Scene scene = Layout(36, 0, [(name, 0, 0, 25), ("brick_2x2_red", -8, -4, 0), ("plate_1x4_yellow", 8, 4, 0)]) with { Surface = new SKColor(r, g, b), ShadowAlpha = 130 };
+        PreparedImage image = Prepare(scene);
+        CataloguePart expected = TestPhotos.Catalogue.Find(name)!;
+
+        foreach (DetectionModel model in s_detector.Models)
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            DetectedPart named = BestMatch(scene, scene.Parts[0], found);
+            Assert.Equal((expected.Width, expected.Length, expected.Colour), (named.Part.Width, named.Part.Length, named.Part.Colour));
+            Assert.Equal(3, found.Count);
+        }
+    }
+
+    public static TheoryData<string, string, double> TouchingPairs => new()
+    {
+        { "brick_2x4_blue", "brick_2x4_blue", 0 },
+        { "brick_1x6_red", "plate_2x6_yellow", 30 },
+        { "plate_2x4_white", "brick_1x4_dark_green", 90 },
+        { "brick_2x2_orange", "brick_2x4_orange", 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TouchingPairs))]
+    public void A_pair_of_touching_parts_gives_two_boxes(string first, string second, double angle)
+    {
+        CataloguePart a = TestPhotos.Catalogue.Find(first)!;
+        CataloguePart b = TestPhotos.Catalogue.Find(second)!;
+
+        // Flush along their long sides, the second slid half a stud along the first; two loose parts
+        // elsewhere on the table, as in most photos (a lone pair half a stud out of step can show a
+        // stud grid of half the pitch).
+        double across = (a.Width + b.Width) / 2.0;
+        double turn = angle * Math.PI / 180;
+        Scene scene = Layout(36, 0,
+        [
+            (first, 0, 0, angle),
+            (second, 0.5 * Math.Cos(turn) - across * Math.Sin(turn), 0.5 * Math.Sin(turn) + across * Math.Cos(turn), angle),
+            ("brick_2x3_dark_red", -12, -8, 10),
+            ("plate_2x4_medium_blue", 12, 8, 80),
+        ]);
+        PreparedImage image = Prepare(scene);
+
+        foreach (DetectionModel model in s_detector.Models)
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            Assert.Equal(4, found.Count);
+            foreach (ScenePart truth in scene.Parts)
+            {
+                DetectedPart named = BestMatch(scene, truth, found);
+                Assert.Equal((truth.Part.Width, truth.Part.Length, truth.Part.Colour), (named.Part.Width, named.Part.Length, named.Part.Colour));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_tilted_view_shows_a_larger_pitch_near_the_camera()
+    {
+        (string, double, double, double)[] grid = [.. Enumerable.Range(0, 9).Select(i => ("brick_2x4_green", -10 + 10.0 * (i % 3), -8 + 8.0 * (i / 3), 0.0))];
+        PreparedImage image = Prepare(Layout(36, 0.35, grid));
+
+        double far = image.Scale.PitchAt(image.Width / 2.0, image.Height * 0.1);
+        double near = image.Scale.PitchAt(image.Width / 2.0, image.Height * 0.9);
+
+        Assert.True(near > 1.15 * far, $"near {near:F1}, far {far:F1}");
+    }
+
+    [Fact]
+    public void A_box_from_another_model_is_named_through_the_shared_identifier()
+    {
+        Scene scene = Layout(30, 0, [("plate_2x6_dark_blue", 0, 0, 15), ("tile_1x4_coral", 0, 6, 0)]);
+        PreparedImage image = Prepare(scene);
+        (double x0, double y0, double x1, double y1) = scene.Bounds(scene.Parts[0]);
+        double pad = 0.3 * scene.StudPitch;
+
+        Identification? named = s_detector.Identifier.Identify(
+            image, (x0 - pad) / scene.Width, (y0 - pad) / scene.Height, (x1 + pad) / scene.Width, (y1 + pad) / scene.Height);
+        Identification? empty = s_detector.Identifier.Identify(image, 0.02, 0.02, 0.06, 0.06);
+
+        Assert.NotNull(named);
+        Assert.Equal((2, 6, "dark blue"), (named.Part.Width, named.Part.Length, named.Part.Colour.Name));
+        Assert.InRange(named.LongStuds, 5.5, 6.5);
+        Assert.InRange(named.KindConfidence, 0.3, 0.7);
+        Assert.Null(empty);
+    }
+
+    private static Scene Layout(double studsAcross, double tilt, (string Name, double X, double Y, double Angle)[] parts)
+    {
+        const int Width = 1600;
+        const int Height = 1200;
+        double pitch = Width / studsAcross;
+        var placed = parts
+            .Select(p => new ScenePart(TestPhotos.Catalogue.Find(p.Name)!, Width / 2.0 + p.X * pitch, Height / 2.0 + p.Y * pitch, p.Angle))
+            .ToList();
+        return new Scene(Width, Height, pitch, new SKColor(210, 204, 192), 1, 0.12, 0.04, -0.03, 2.5, 11, placed) { Tilt = tilt };
+    }
+
+    private static PreparedImage Prepare(Scene scene) => s_detector.Prepare(ImageDecoder.Decode(SceneRenderer.RenderJpeg(scene, 85), long.MaxValue));
+
+    private static DetectedPart BestMatch(Scene scene, ScenePart truth, IReadOnlyList<DetectedPart> found)
+    {
+        (double x0, double y0, double x1, double y1) = scene.Bounds(truth);
+        var box = new TruthBox(truth.Part.Name, truth.Part.Colour.Name, x0 / scene.Width, y0 / scene.Height, x1 / scene.Width, y1 / scene.Height);
+        DetectedPart? best = found.MaxBy(d => Iou(d, box));
+        Assert.True(best is not null && Iou(best, box) >= 0.5, $"{truth.Part.Name} was not boxed");
+        return best;
+    }
+
+    private static double Iou(DetectedPart d, TruthBox t)
+    {
+        double ix = Math.Max(0, Math.Min(d.XMax, t.XMax) - Math.Max(d.XMin, t.XMin));
+        double iy = Math.Max(0, Math.Min(d.YMax, t.YMax) - Math.Max(d.YMin, t.YMin));
+        double union = (d.XMax - d.XMin) * (d.YMax - d.YMin) + (t.XMax - t.XMin) * (t.YMax - t.YMin) - ix * iy;
+        return ix * iy / union;
+    }
+}
