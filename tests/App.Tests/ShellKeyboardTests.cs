@@ -2,8 +2,11 @@ using KitLens.Platform;
 using KitLens.Platform.Input;
 using KitLens.Platform.Services;
 using KitLens.Platform.UI;
+using KitLens.Platform.UI.Controls;
 using KitLens.Shell;
 using KitLens.TestSupport;
+using TARVIKFileBrowser;
+using TARVIKOnScreenKeyboard;
 
 namespace KitLens.App.Tests;
 
@@ -90,6 +93,32 @@ public sealed class ShellKeyboardTests
         Assert.False(IsShown(pad.myCanvasGroup));
         Assert.True(IsShown(Engine.Stage.FindFirst<PrivacyPolicy>()!.myCanvasGroup));
         Assert.Single(rig.Host.TestServices.TestApplication.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_on_screen_keyboard_closes_with_Escape_and_hands_its_text_over_with_Enter()
+    {
+        using var rig = new ShellRig();
+        rig.Carry("Browser", "FileBrowser");
+        rig.Carry("Keyboard", "KeyboardPanel");
+        FBSettingsSO save = rig.Content.Settings.Get<FBSettingsSO>("loadPC");
+        save.openOptions = FileBrowserOpenOptions.SAVE;
+        FileBrowser.instance!.LoadFileBrowser(save);
+        rig.Host.Step(3);
+        var keyboard = KeyboardManager.instance!;
+        InputField name = Engine.Stage.Find("FileBrowser/Panel/Window/BottomBar/Name")!.GetComponent<InputField>()!;
+        name.Text = "old";
+
+        rig.Host.Click("FileBrowser/Panel/Window/BottomBar/Name/KeyboardButton");
+        keyboard.messageTypedInputField!.Text = "bricks";
+        rig.Host.PressKey(Key.Escape);
+        Assert.False(keyboard.IsOpen);
+        Assert.Equal("old", name.Text);
+
+        rig.Host.Click("FileBrowser/Panel/Window/BottomBar/Name/KeyboardButton");
+        rig.Host.PressKey(Key.Return);
+        Assert.False(keyboard.IsOpen);
+        Assert.Equal("bricks", name.Text);
     }
 
     [Fact]

@@ -31,6 +31,13 @@ public sealed class DialogKeys : Component
     /// <summary>True when any dialog with keys is shown now.</summary>
     public static bool AnyOpen => Live.Exists(d => d.IsShown);
 
+    /// <summary>True when a dialog with keys is shown on a canvas in front of the one <paramref name="obj"/> is drawn on.</summary>
+    public static bool AnyOpenAbove(ScreenObject obj)
+    {
+        int below = SortOrderOf(obj);
+        return Live.Exists(d => d.IsShown && d.SortOrder > below);
+    }
+
     /// <summary>The shown dialog in front of the others, or null.</summary>
     public static DialogKeys? FrontMost
     {
@@ -51,7 +58,9 @@ public sealed class DialogKeys : Component
     /// <summary>Whether the dialog is on screen and takes input.</summary>
     public bool IsShown => IsActiveAndEnabled && CanvasGroup.InteractableAt(Object) && CanvasGroup.AlphaAt(Object) > 0;
 
-    private int SortOrder => (Object.GetComponentInParent<Canvas>()?.RootCanvas ?? Object.GetComponentInParent<Canvas>())?.SortOrder ?? 0;
+    private int SortOrder => SortOrderOf(Object);
+
+    private static int SortOrderOf(ScreenObject obj) => obj.GetComponentInParent<Canvas>()?.RootCanvas.SortOrder ?? 0;
 
     /// <summary>Runs the confirm action as Enter would.</summary>
     public void Confirm()

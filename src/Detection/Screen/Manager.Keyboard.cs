@@ -3,7 +3,7 @@ using KitLens.Platform.Input;
 using KitLens.Platform.UI.Events;
 
 // The detection screen's shortcuts. They act only while the screen itself is in front: no dialog, panel or
-// browser over it, and no text field taking the typing.
+// browser over it (a side panel such as the part picture does not count), and no text field taking the typing.
 public sealed partial class Manager
 {
     /// <summary>The export hook: set by whatever offers an export of the results; Ctrl+E runs it.</summary>
@@ -37,7 +37,7 @@ public sealed partial class Manager
     /// <summary>True when nothing stands in front of the screen's strip and no text field has the focus.</summary>
     private bool ScreenInFront()
     {
-        if (DialogKeys.AnyOpen || ScreenKeys.TextFieldHasFocus() || inv?.thumbnailsPanel is not ThumbnailsPanel strip)
+        if (DialogKeys.AnyOpenAbove(Object) || ScreenKeys.TextFieldHasFocus() || inv?.thumbnailsPanel is not ThumbnailsPanel strip)
         {
             return false;
         }

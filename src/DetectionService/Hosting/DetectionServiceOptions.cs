@@ -94,7 +94,7 @@ public sealed record DetectionServiceOptions
         return defaults with
         {
             DataFolder = configuration["data"] ?? section["DataFolder"] ?? defaults.DataFolder,
-            Storage = section["Storage"] is { } storage ? Enum.Parse<StorageKind>(storage, ignoreCase: true) : defaults.Storage,
+            Storage = section["Storage"] is { } storage ? ParseStorage(storage) : defaults.Storage,
             PostgresConnection = section["PostgresConnection"],
             MaxBodyBytes = Number(section["MaxBodyBytes"]) ?? defaults.MaxBodyBytes,
             MaxImages = (int?)Number(section["MaxImages"]) ?? defaults.MaxImages,
@@ -132,6 +132,12 @@ public sealed record DetectionServiceOptions
         IEnumerable<string?> items = section.Value is { } text ? text.Split(';') : section.GetChildren().Select(c => c.Value);
         return items.Select(i => i?.Trim()).Where(i => !string.IsNullOrEmpty(i)).Select(i => i!).ToArray();
     }
+
+    private static StorageKind ParseStorage(string text) =>
+        Enum.TryParse(text, ignoreCase: true, out StorageKind kind) && Enum.IsDefined(kind)
+            ? kind
+            : throw new InvalidOperationException(
+                $"DetectionService:Storage is \"{text}\"; use {string.Join(" or ", Enum.GetNames<StorageKind>())}");
 
     private static long? Number(string? text) =>
         text is null ? null : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);

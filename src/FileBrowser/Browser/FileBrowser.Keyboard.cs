@@ -37,7 +37,11 @@ public sealed partial class FileBrowser
         FocusNewQuestion();
         // A field that had the keys when this frame's input came in took them (Return ends its edit at once).
         bool typing = _typedLastFrame || IsTyping();
-        HandleKeys(Engine.Input, typing);
+        // A popup or the on-screen keyboard over the browser answers the keys itself.
+        if (!DialogKeys.AnyOpenAbove(Object))
+        {
+            HandleKeys(Engine.Input, typing);
+        }
         _typedLastFrame = IsTyping();
     }
 

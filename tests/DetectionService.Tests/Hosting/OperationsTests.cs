@@ -4,6 +4,7 @@ using System.Text.Json;
 using KitLens.DetectionService.Hosting;
 using KitLens.DetectionService.Storage;
 using KitLens.DetectionService.Tests.Support;
+using KitLens.TestSupport;
 using SkiaSharp;
 
 namespace KitLens.DetectionService.Tests.Hosting;
@@ -32,6 +33,24 @@ public sealed class OperationsTests
             Assert.Equal(HttpStatusCode.ServiceUnavailable, readyAfter.StatusCode);
             Assert.Equal("Unhealthy", await readyAfter.Content.ReadAsStringAsync());
         }
+    }
+
+    [Theory]
+    [InlineData("postgres", "", "DetectionService:PostgresConnection is not set")]
+    [InlineData("Oracle", "", "DetectionService:Storage is \"Oracle\"; use Sqlite or Postgres")]
+    [InlineData("Postgres", "Host=127.0.0.1;Port=1;Username=nobody;Database=none;Timeout=2", "127.0.0.1:1")]
+    public async Task A_stand_alone_instance_whose_storage_cannot_be_opened_exits_and_says_why(string storage, string connection, string expected)
+    {
+        var settings = new Dictionary<string, string>
+        {
+            ["DetectionService__Storage"] = storage,
+            ["DetectionService__PostgresConnection"] = connection,
+        };
+
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => ServiceProcess.StartAsync(settings));
+
+        Assert.StartsWith("the service exited before it listened", refused.Message);
+        Assert.Contains(expected, refused.Message);
     }
 
     [Fact]
