@@ -30,4 +30,21 @@ public sealed class AppSettingsTests
         Assert.Null(problem);
         Assert.Equal(expected, settings.MinimumLogLevel);
     }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("""{ "serviceApiKey": "from-file" }""", null, "from-file")]
+    [InlineData("""{ "serviceApiKey": "from-file" }""", "from-environment", "from-environment")]
+    public void The_service_key_comes_from_the_settings_file_then_the_environment(string? file, string? environment, string? expected)
+    {
+        using var folder = new TempFolder("kitlens-settings");
+        if (file is not null)
+        {
+            File.WriteAllText(Path.Combine(folder.Path, AppSettings.FileName), file);
+        }
+
+        AppSettings settings = AppSettings.Load(folder.Path, AppOptions.Parse([]), name => name == "KITLENS_SERVICE_API_KEY" ? environment : null, out _);
+
+        Assert.Equal(expected, settings.serviceApiKey);
+    }
 }
