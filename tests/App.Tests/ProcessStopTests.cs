@@ -14,10 +14,10 @@ public sealed class ProcessStopTests
     private static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Sends a signal as a terminal does, through the system's kill command; its exit code.</summary>
+    /// <summary>Sends a signal as a terminal does, through the shell's own kill (no extra package needed); its exit code.</summary>
     private static int Kill(int pid, int signal)
     {
-        using Process kill = Process.Start("kill", $"-{signal} {pid}");
+        using Process kill = Process.Start("/bin/sh", ["-c", $"kill -{signal} {pid}"]);
         kill.WaitForExit();
         return kill.ExitCode;
     }

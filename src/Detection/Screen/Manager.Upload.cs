@@ -92,13 +92,16 @@ public sealed partial class Manager
         }
         _previewShown = false;
         _previewPath = path;
-        yield return Helper.LoadPhoto(path, SetPreviewImage, [Path.GetFileName(path), orientation]);
+        yield return Helper.LoadPhoto(path, SetPreviewImage, [Path.GetFileName(path), orientation], error => PreviewFailed(path, error));
         if (!_previewShown)
         {
-            // The loader has logged why; without a picture there is nothing to wait for.
+            // Without a picture there is nothing to wait for; the user has been told why.
             CloseLoading();
         }
     }
+
+    private static void PreviewFailed(string path, string error) =>
+        RaiseDismissPopup("This photo cannot be shown", PhotoProblem.Describe(ThumbnailData.LastSegment(path), error).Sentence);
 
     /// <summary>The content type of an image by its first bytes: PNG files are sent as such, everything else as JPEG.</summary>
     internal static string ContentTypeOf(ReadOnlySpan<byte> bytes) =>

@@ -174,7 +174,11 @@ public sealed partial class Manager : Component
         }
     }
 
-    private void OnError(string errorMsg) => Engine.Log.Info("Error : " + errorMsg);
+    private void OnError(string errorMsg)
+    {
+        Engine.Log.Info("Error : " + errorMsg);
+        RaiseDismissPopup("The camera could not take a photo", $"{errorMsg} Check that a camera is connected and not in use by another program, or add photos with Open files.");
+    }
 
     private void OnCancel() => Engine.Log.Info("OnCancel");
 }

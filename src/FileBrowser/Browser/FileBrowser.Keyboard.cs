@@ -37,20 +37,27 @@ public sealed partial class FileBrowser
         FocusNewQuestion();
         // A field that had the keys when this frame's input came in took them (Return ends its edit at once).
         bool typing = _typedLastFrame || IsTyping();
-        // A popup or the on-screen keyboard over the browser answers the keys itself.
+        // A popup or the on-screen keyboard over the browser answers the keys itself. Every press counts,
+        // the repeats of a held key too, and several presses within one frame.
         if (!DialogKeys.AnyOpenAbove(Object))
         {
-            HandleKeys(Engine.Input, typing);
+            foreach (InputEvent e in Engine.Input.FrameEvents)
+            {
+                if (e is KeyEvent { Down: true } press && m_FileBrowserPanel.ActiveInHierarchy)
+                {
+                    HandleKey(press.Key, press.Modifiers, typing);
+                }
+            }
         }
         _typedLastFrame = IsTyping();
     }
 
-    private void HandleKeys(InputState input, bool typing)
+    private void HandleKey(Key key, KeyModifiers modifiers, bool typing)
     {
-        bool control = Held(KeyModifiers.Control, Key.LeftControl, Key.RightControl);
-        bool alt = Held(KeyModifiers.Alt, Key.LeftAlt, Key.RightAlt);
+        bool control = (modifiers & KeyModifiers.Control) != 0;
+        bool alt = (modifiers & KeyModifiers.Alt) != 0;
         ScreenObject? question = OpenQuestion;
-        if (input.GetKeyDown(Key.Escape))
+        if (key == Key.Escape)
         {
             if (question is not null)
             {
@@ -65,28 +72,28 @@ public sealed partial class FileBrowser
         if (question is not null)
         {
             // The question's own field confirms on Return; the overwrite question has none.
-            if (question == m_AlertPannel && input.GetKeyDown(Key.Return))
+            if (question == m_AlertPannel && key == Key.Return)
             {
                 Submit();
             }
             return;
         }
-        if (control && input.GetKeyDown(Key.L))
+        if (control && key == Key.L)
         {
             FocusField(m_AddressInput);
             return;
         }
-        if (control && input.GetKeyDown(Key.F))
+        if (control && key == Key.F)
         {
             FocusField(m_SearchInput);
             return;
         }
-        if (alt && input.GetKeyDown(Key.Left))
+        if (alt && key == Key.Left)
         {
             Back();
             return;
         }
-        if (alt && input.GetKeyDown(Key.Right))
+        if (alt && key == Key.Right)
         {
             Forward();
             return;
@@ -95,36 +102,39 @@ public sealed partial class FileBrowser
         {
             return;
         }
-        if (input.GetKeyDown(Key.Return))
+        if (key == Key.Return)
         {
             OpenOrConfirm();
         }
-        else if (input.GetKeyDown(Key.Backspace))
+        else if (key == Key.Backspace)
         {
             GotoParent();
         }
         else
         {
-            MoveSelectionByKey(input);
+            MoveSelectionByKey(key);
         }
     }
 
-    private void MoveSelectionByKey(InputState input)
+    private void MoveSelectionByKey(Key key)
     {
         int columns = Columns(ViewSize.X);
         int page = Math.Max(1, (int)(ViewSize.Y / LineHeight)) * columns;
-        int step = input.GetKeyDown(Key.Down) ? columns
-            : input.GetKeyDown(Key.Up) ? -columns
-            : input.GetKeyDown(Key.Right) && columns > 1 ? 1
-            : input.GetKeyDown(Key.Left) && columns > 1 ? -1
-            : input.GetKeyDown(Key.PageDown) ? page
-            : input.GetKeyDown(Key.PageUp) ? -page
-            : 0;
-        if (input.GetKeyDown(Key.Home))
+        int step = key switch
+        {
+            Key.Down => columns,
+            Key.Up => -columns,
+            Key.Right when columns > 1 => 1,
+            Key.Left when columns > 1 => -1,
+            Key.PageDown => page,
+            Key.PageUp => -page,
+            _ => 0,
+        };
+        if (key == Key.Home)
         {
             SelectByKey(0);
         }
-        else if (input.GetKeyDown(Key.End))
+        else if (key == Key.End)
         {
             SelectByKey(ItemNum - 1);
         }

@@ -31,6 +31,8 @@ public sealed partial class FileBrowser
             ? Engine.Services.Preferences.GetString(LastVisitedAddressKey, m_DefaultPath)
             : m_DefaultPath;
         string start = StartFolder(stored, out string notice);
+        // Each opening shows its folder whole, even the one a search narrowed last time.
+        m_SearchInput?.SetTextWithoutNotify(string.Empty);
         Goto(start);
         ShowNotice(notice);
         InitControlPanel();

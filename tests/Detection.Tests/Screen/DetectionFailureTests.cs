@@ -83,4 +83,33 @@ public sealed class DetectionFailureTests
         rig.Host.Step(10);
         Assert.Empty(server.Server.Requests);
     }
+
+    [Fact]
+    public void A_photo_without_a_camera_says_so_in_a_popup()
+    {
+        using var rig = new DetectionScreenRig(LoopbackServer.RefusedUrl());
+
+        rig.Manager.TakePhoto();
+        rig.Host.StepUntil(() => rig.PopupShown, 600, what: "the camera popup");
+
+        Assert.Equal("The camera could not take a photo", rig.PopupTitle);
+        Assert.Contains("Open files", rig.PopupMessage, StringComparison.Ordinal);
+        Assert.Empty(rig.Cells.Children);
+    }
+
+    [Fact]
+    public void A_photo_that_can_no_longer_be_shown_says_which_and_why()
+    {
+        using var folder = new TempFolder();
+        string gone = folder.Write("gone.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(2)));
+        using var rig = new DetectionScreenRig(LoopbackServer.RefusedUrl());
+        rig.AddPhotos(gone);
+        File.Delete(gone);
+
+        rig.Manager.StartTask(rig.Manager._onImageLoad(gone, null, PhotoOrientation.Up));
+        rig.Host.StepUntil(() => rig.PopupShown && !rig.LoadingShown, DetectionScreenRig.RequestFrames, what: "the popup");
+
+        Assert.Equal("This photo cannot be shown", rig.PopupTitle);
+        Assert.StartsWith("gone.jpg ", rig.PopupMessage, StringComparison.Ordinal);
+    }
 }

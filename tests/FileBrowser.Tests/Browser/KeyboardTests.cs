@@ -47,6 +47,29 @@ public sealed class KeyboardTests : IDisposable
     }
 
     [Fact]
+    public void QuickPressesAndTheRepeatsOfAHeldKeyEachMoveTheSelection()
+    {
+        // Two presses within one frame, as fast typing gives.
+        foreach (bool down in new[] { true, false, true, false })
+        {
+            KitLens.Platform.Engine.Input.Enqueue(new KeyEvent(Key.Down, down, KeyModifiers.None));
+        }
+        _rig.Host.Step();
+        Assert.Equal(1, B.SelectingID);
+
+        // A held key repeats its press without a release in between.
+        Press(Key.Home);
+        for (int i = 0; i < 2; i++)
+        {
+            KitLens.Platform.Engine.Input.Enqueue(new KeyEvent(Key.Down, Down: true, KeyModifiers.None));
+            _rig.Host.Step();
+        }
+        KitLens.Platform.Engine.Input.Enqueue(new KeyEvent(Key.Down, Down: false, KeyModifiers.None));
+        _rig.Host.Step();
+        Assert.Equal(2, B.SelectingID);
+    }
+
+    [Fact]
     public void EnterOpensAFolderBackspaceGoesUpAndAltArrowsWalkTheHistory()
     {
         Press(Key.Down);

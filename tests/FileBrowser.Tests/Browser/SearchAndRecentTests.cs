@@ -55,6 +55,10 @@ public sealed class SearchAndRecentTests : IDisposable
 
         B.Refresh();
         Assert.Equal(new[] { "album" }, _rig.Listed);
+        B.Close();
+        _rig.Open(_rig.Settings());
+        Assert.Equal(new[] { "album", "top.jpg" }, _rig.Listed);
+        B.m_SearchInput.Text = "alb";
         B.Goto(_rig.Dir["album"]);
         Assert.Equal(string.Empty, B.SearchText);
         Assert.Equal(new[] { "one.jpg", "two.jpg" }, _rig.Listed);
