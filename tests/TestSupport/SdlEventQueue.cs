@@ -34,6 +34,45 @@ public sealed unsafe class SdlEventQueue : IDisposable
         Push(&e);
     }
 
+    /// <summary>The mouse moved to (x, y) in window units from the top-left.</summary>
+    public static void PushPointerMove(float x, float y)
+    {
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        e.motion.x = x;
+        e.motion.y = y;
+        Push(&e);
+    }
+
+    /// <summary>A wheel or touchpad turn by (dx, dy) notches at (x, y) in window units; a flipped one reports the other way round.</summary>
+    public static void PushWheel(float x, float y, float dx, float dy, bool flipped = false)
+    {
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_MOUSE_WHEEL;
+        e.wheel.mouse_x = x;
+        e.wheel.mouse_y = y;
+        e.wheel.x = dx;
+        e.wheel.y = dy;
+        e.wheel.direction = flipped ? SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED : SDL_MouseWheelDirection.SDL_MOUSEWHEEL_NORMAL;
+        Push(&e);
+    }
+
+    /// <summary>A finger event at (x, y) as fractions of the window from the top-left.</summary>
+    public static void PushFinger(string what, ulong finger, float x, float y)
+    {
+        SDL_Event e = default;
+        e.type = (uint)(what switch
+        {
+            "down" => SDL_EventType.SDL_EVENT_FINGER_DOWN,
+            "up" => SDL_EventType.SDL_EVENT_FINGER_UP,
+            _ => SDL_EventType.SDL_EVENT_FINGER_MOTION,
+        });
+        e.tfinger.fingerID = (SDL_FingerID)finger;
+        e.tfinger.x = x;
+        e.tfinger.y = y;
+        Push(&e);
+    }
+
     /// <summary>One drag of <paramref name="paths"/> in this order, at (x, y) in window units from the top-left.</summary>
     public void PushDrop(IEnumerable<string> paths, float x = 100, float y = 100)
     {

@@ -58,7 +58,7 @@ public sealed class AppRunner
         {
             host = _options.Headless
                 ? new HeadlessHost(_options.Width, _options.Height, log)
-                : SdlHost.Open("KitLens", _options.Width, _options.Height, log);
+                : SdlHost.Open("KitLens", _options.Width, _options.Height, log, Path.Combine(AppContext.BaseDirectory, "Assets", "Icon.png"));
         }
         catch (InvalidOperationException ex)
         {

@@ -70,6 +70,10 @@ public sealed class AppSession : IDisposable
             // Started off the main thread: its awaits must not wait for the frame loop, which is not running yet.
             _service = Task.Run(() => EmbeddedDetectionService.StartAsync(data)).GetAwaiter().GetResult();
             serviceUrl = _service.BaseUrl;
+            if (_service.Port != EmbeddedDetectionService.DefaultPort)
+            {
+                _host.Log.Warning($"Port {EmbeddedDetectionService.DefaultPort} is in use by another program, so the detection service uses port {_service.Port} instead.");
+            }
             _host.Log.Info($"Detection service running at {_service.BaseUrl} (data in {data})");
         }
         DetectionSettings.serviceBaseUrl = serviceUrl.TrimEnd('/');

@@ -116,6 +116,11 @@ public sealed class GetCam : Component
 
     private void ShowStatus(string message)
     {
+        if (display is not null && webCam is null)
+        {
+            // Nothing to show: the feed's backdrop stays dark behind the message.
+            display.Enabled = false;
+        }
         if (statusText is null)
         {
             return;

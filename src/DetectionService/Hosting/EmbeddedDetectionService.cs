@@ -95,6 +95,9 @@ public sealed class EmbeddedDetectionService : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start reaches the caller as an exception (a taken port is tried again on another);
+        // the host's own report of it would only put a stack trace on the console.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         ServiceComposition.AddDetectionService(builder, options);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
         WebApplication app = builder.Build();

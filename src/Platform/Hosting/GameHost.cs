@@ -55,6 +55,9 @@ public abstract class GameHost : IDisposable
 
     public int? ExitCode { get; private set; }
 
+    /// <summary>How many frames have been drawn so far (frames that changed nothing are not).</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>The pixels of the last drawn frame, or null before the first drawing.</summary>
     public SKBitmap? LastFrame => _frame;
 
@@ -192,6 +195,7 @@ public abstract class GameHost : IDisposable
         {
             Renderer.Draw(_state.Stage, canvas, width, height);
         }
+        FramesDrawn++;
         Present(_frame);
     }
 }

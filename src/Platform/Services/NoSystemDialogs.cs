@@ -6,7 +6,7 @@ namespace KitLens.Platform.Services;
 /// </summary>
 public sealed class NoSystemDialogs : IFilePicker
 {
-    public const string Reason = "KitLens runs without a window here, so there is no system file dialog to show.";
+    public const string Reason = "Without a window there is no system file dialog.";
 
     public bool IsBusy => false;
 

@@ -60,7 +60,8 @@ public sealed class RealWindowTests : IDisposable
         RunUntil(host, () => picked is not null);
 
         Assert.Empty(picked!);
-        Assert.StartsWith("The system's file dialog could not be shown", picker.Unavailable, StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(picker.Unavailable));
+        Assert.Contains(Engine.Log.Memory.Entries, e => e.Message.StartsWith("The system's file dialog could not be shown: ", StringComparison.Ordinal));
         Assert.False(picker.IsBusy);
     }
 

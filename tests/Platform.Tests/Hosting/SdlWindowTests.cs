@@ -77,6 +77,40 @@ public sealed class SdlWindowTests
     }
 
     [SkippableFact]
+    public void Precise_wheel_turns_and_the_first_finger_arrive_as_the_engines_pointer_events()
+    {
+        Skip.IfNot(SdlEventQueue.HasDisplay, "no display");
+        using SdlHost host = SdlHost.Open("KitLens test", 640, 400);
+        var seen = new List<InputEvent>();
+
+        SdlEventQueue.PushWheel(100, 50, 0, 0.25f);
+        SdlEventQueue.PushWheel(100, 50, 0.5f, 1, flipped: true);
+        SdlEventQueue.PushFinger("down", 7, 0.5f, 0.25f);
+        SdlEventQueue.PushFinger("down", 8, 0.9f, 0.9f);
+        SdlEventQueue.PushFinger("motion", 8, 0.1f, 0.1f);
+        SdlEventQueue.PushFinger("motion", 7, 0.25f, 0.5f);
+        SdlEventQueue.PushFinger("up", 7, 0.25f, 0.5f);
+        host.Run(maxFrames: 1, restWhenIdle: false, afterFrame: () => seen.AddRange(Engine.Input.FrameEvents));
+
+        float s = host.PixelScale;
+        float height = Engine.ScreenSize.Y;
+        Vector2 w = Engine.ScreenSize;
+        Assert.Equal(
+            [
+                new WheelEvent(new Vector2(100 * s, height - (50 * s)), new Vector2(0, 0.25f)),
+                new WheelEvent(new Vector2(100 * s, height - (50 * s)), new Vector2(-0.5f, -1)),
+                new PointerMoveEvent(new Vector2(0.5f * w.X, 0.75f * w.Y)),
+                new PointerButtonEvent(new Vector2(0.5f * w.X, 0.75f * w.Y), PointerButton.Left, Down: true),
+                // The second finger is ignored while the first is down.
+                new PointerMoveEvent(new Vector2(0.25f * w.X, 0.5f * w.Y)),
+                new PointerButtonEvent(new Vector2(0.25f * w.X, 0.5f * w.Y), PointerButton.Left, Down: false),
+            ],
+            // The system's own pointer moves over the new window come first.
+            seen.SkipWhile(e => e is not WheelEvent));
+        Assert.True(Engine.Input.IsTouchDevice);
+    }
+
+    [SkippableFact]
     public void Files_dropped_in_one_drag_arrive_together_in_drop_order()
     {
         Skip.IfNot(SdlEventQueue.HasDisplay, "no display");

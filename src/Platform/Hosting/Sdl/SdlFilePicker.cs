@@ -14,6 +14,8 @@ namespace KitLens.Platform.Hosting.Sdl;
 /// </summary>
 internal sealed unsafe class SdlFilePicker : IFilePicker
 {
+    public const string UnavailableText = "No system file dialog could be shown.";
+
     private readonly Func<nint> _window;
     private readonly Func<string> _startFolder;
 
@@ -119,8 +121,9 @@ internal sealed unsafe class SdlFilePicker : IFilePicker
             IsBusy = false;
             if (answer.Problem is not null)
             {
-                Unavailable = $"The system's file dialog could not be shown: {answer.Problem}";
-                Engine.Log.Warning(Unavailable);
+                // The user reads the short form; SDL's reason (which dialog programs it looked for) goes to the log.
+                Unavailable = UnavailableText;
+                Engine.Log.Warning($"The system's file dialog could not be shown: {answer.Problem}");
             }
             done(answer);
         });

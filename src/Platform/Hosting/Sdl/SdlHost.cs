@@ -77,12 +77,13 @@ public sealed unsafe partial class SdlHost : GameHost
     /// Runs frames until quit is requested or the window is closed, or until <paramref name="maxFrames"/>
     /// frames ran. With <paramref name="restWhenIdle"/> the loop sleeps while nothing needs a frame (see
     /// <see cref="GameHost.SecondsUntilWork"/>); without it every frame follows at the display rate, as a
-    /// flow script that counts frames needs.
+    /// flow script that counts frames needs. <paramref name="until"/>, checked after each frame, ends the run
+    /// early when it returns true.
     /// </summary>
-    public void Run(int? maxFrames = null, Action? afterFrame = null, bool restWhenIdle = true)
+    public void Run(int? maxFrames = null, Action? afterFrame = null, bool restWhenIdle = true, Func<bool>? until = null)
     {
         double last = RealTime;
-        for (int frame = 0; !QuitRequested && (maxFrames is null || frame < maxFrames); frame++)
+        for (int frame = 0; !QuitRequested && (maxFrames is null || frame < maxFrames) && until?.Invoke() != true; frame++)
         {
             PumpEvents();
             double start = RealTime;

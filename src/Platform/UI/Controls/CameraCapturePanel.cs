@@ -61,12 +61,12 @@ public sealed class CameraCapturePanel : ICameraCapturePanel
     public void ShowProblem(string message)
     {
         Hide();
-        Image card = BuildCard(new Vector2(640, 260));
+        Image card = BuildCard(new Vector2(640, 200));
         Text text = UiFactory.Label(card.Object, "Message", message, Theme.FontSizeBody, alignment: TextAnchor.UpperLeft);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.Transform.AnchorMin = Vector2.Zero;
         text.Transform.AnchorMax = Vector2.One;
-        text.Transform.OffsetMin = new Vector2(24, 90);
+        text.Transform.OffsetMin = new Vector2(24, 80);
         text.Transform.OffsetMax = new Vector2(-24, -64);
         PlaceButton(card, CloseLabel, accent: true, fromRight: 20).OnClick.AddListener(Hide);
     }
