@@ -295,6 +295,11 @@ public sealed partial class FileBrowser
             return;
         }
         SelectingID = _picked.Contains(id) ? id : _picked.Max;
+        if (_picked.Count > 1)
+        {
+            // Rename, delete, copy, cut and share act on one item; with several picked none of them would be plain.
+            SetFileButtons(false);
+        }
         FileName = _picked.Count == 1
             ? GetItemInfo(_picked.Min)?.Name ?? string.Empty
             : string.Join(" ", _picked.Select(i => "\"" + GetItemInfo(i)?.Name + "\""));

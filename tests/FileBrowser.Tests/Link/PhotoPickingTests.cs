@@ -107,6 +107,9 @@ public sealed class PhotoPickingTests : IDisposable
         ClickWith(KitLens.Platform.Input.Key.LeftControl, KitLens.Platform.Input.KeyModifiers.Control, 0, 2, 1, 1);
         Assert.Equal(new[] { 0, 2, 3 }, _rig.Browser.PickedIDs);
         Assert.Equal(3, _rig.Browser.ItemMap.Values.Count(r => r.GetComponent<KitLens.Platform.UI.Controls.Toggle>()!.IsOn));
+        // Operations on one item are off while several are picked.
+        Assert.False(_rig.Browser.m_DeleteButton!.Interactable);
+        Assert.False(_rig.Browser.m_RenameFile!.Interactable);
         _rig.Browser.Submit();
 
         Assert.Equal(new[] { "a.jpg", "brick.jpg", "c.jpg" }, StripPaths());
