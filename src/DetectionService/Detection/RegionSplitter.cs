@@ -136,7 +136,7 @@ internal static class RegionSplitter
     /// of pitches in from either end (give or take a quarter pitch); its score is the share of its
     /// pixels inside the region with a strong edge across it.
     /// </summary>
-    internal static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, double cx, double cy, double theta, double pitch)
+    private static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, double cx, double cy, double theta, double pitch)
     {
         int w = image.Width;
         double cos = Math.Cos(theta);
