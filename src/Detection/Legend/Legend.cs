@@ -41,6 +41,7 @@ public sealed class Legend : Component
     private Inventory? inv;
     private string? _defaultHint;
     private Vector2 _labelsPlacedFor;
+    private Vector2 _leadersFollow;
 
     /// <summary>The current reply; assigning rebuilds the picker, then the boxes and rows for its selection.</summary>
     public JSONData? piecesDataset
@@ -178,7 +179,7 @@ public sealed class Legend : Component
                 labels.Add(box.LabelSize());
             }
         }
-        LabelPlacer.Placement[] placements = LabelPlacer.Place(rects, labels, size);
+        LabelPlacer.Placement[] placements = LabelPlacer.Place(rects, labels, size, boxes.Select(b => b.Prediction!.confidence).ToArray());
         for (int k = 0; k < boxes.Count; k++)
         {
             boxes[k].PlaceLabel(placements[k], rects[k]);
@@ -300,14 +301,25 @@ public sealed class Legend : Component
     {
         // A new window size or legend width changes the fitted size; zooming does not.
         ScreenObject? area = Registry?.imagePlacement?.Object;
-        if (area is null || area.Children.Count == 0 || PhotoViewport.instance is { Zoom: > 1 })
+        if (area is null || area.Children.Count == 0)
         {
             return;
         }
         Vector2 size = area.Transform.ComputedSize;
-        if (MathF.Abs(size.X - _labelsPlacedFor.X) > 1 || MathF.Abs(size.Y - _labelsPlacedFor.Y) > 1)
+        if (size == _leadersFollow)
+        {
+            return;
+        }
+        _leadersFollow = size;
+        if (PhotoViewport.instance is not { Zoom: > 1 } && (MathF.Abs(size.X - _labelsPlacedFor.X) > 1 || MathF.Abs(size.Y - _labelsPlacedFor.Y) > 1))
         {
             PlaceLabels();
+            return;
+        }
+        // Zoomed, the labels stay where they were placed and only the leader lines follow their boxes.
+        foreach (ScreenObject child in area.Children)
+        {
+            child.GetComponent<DetectionBox>()?.FollowLeader(child.Transform.ComputedSize);
         }
     }
 

@@ -17,7 +17,7 @@ public sealed partial class Manager
         }
         (Key Key, KeyModifiers Modifiers, Action Act)[] shortcuts =
         [
-            (Key.O, KeyModifiers.Control, OpenFileBrowser),
+            (Key.O, KeyModifiers.Control, OpenFiles),
             (Key.D, KeyModifiers.Control, Detect),
             (Key.S, KeyModifiers.Control, StoreResult),
             (Key.E, KeyModifiers.Control, () => ExportShortcut?.Invoke()),

@@ -105,7 +105,7 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
             rects.Add(new Rect((float)p.xmin * size.X, (float)p.ymin * size.Y, (float)(p.xmax - p.xmin) * size.X, (float)(p.ymax - p.ymin) * size.Y));
             labels.Add(shown.LabelSize());
         }
-        LabelPlacer.Placement[] placed = LabelPlacer.Place(rects, labels, size);
+        LabelPlacer.Placement[] placed = LabelPlacer.Place(rects, labels, size, boxes.Select(b => b.Prediction!.confidence).ToArray());
         for (int k = 0; k < boxes.Count; k++)
         {
             boxes[k].PlaceLabel(placed[k], rects[k]);

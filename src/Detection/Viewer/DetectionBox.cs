@@ -23,6 +23,8 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
     public Image? leader;
 
     private Color _colour = Color.White;
+    private bool _labelHidden;
+    private Vector2? _awayAnchor;
 
     /// <summary>The detection this box shows.</summary>
     public Prediction? Prediction { get; private set; }
@@ -86,7 +88,7 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
             LabelSide.BelowRight => (new Vector2(1, 0), new Vector2(1, 1)),
             LabelSide.Right => (new Vector2(1, 1), new Vector2(0, 1)),
             LabelSide.Left => (new Vector2(0, 1), new Vector2(1, 1)),
-            LabelSide.Inside => (new Vector2(0, 1), new Vector2(0, 1)),
+            LabelSide.Inside or LabelSide.Hidden => (new Vector2(0, 1), new Vector2(0, 1)),
             _ => (Vector2.Half, Vector2.Half),
         };
         tag.AnchorMin = anchor;
@@ -95,21 +97,36 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
         Vector2 offset = Vector2.Zero;
         if (placement.Side == LabelSide.Away)
         {
-            offset = new Vector2(l.Center.X - box.Center.X, box.Center.Y - l.Center.Y);
+            // Tied to a point in fractions of the box, so the label moves out with the box as it grows with the zoom.
+            _awayAnchor = new Vector2(
+                0.5f + ((l.Center.X - box.Center.X) / MathF.Max(box.Width, 1)),
+                0.5f + ((box.Center.Y - l.Center.Y) / MathF.Max(box.Height, 1)));
+            tag.AnchorMin = _awayAnchor.Value;
+            tag.AnchorMax = _awayAnchor.Value;
         }
-        else if (placement.Side == LabelSide.Inside)
+        else if (placement.Side is LabelSide.Inside or LabelSide.Hidden)
         {
             // A label that found no free place is kept inside the photo, which may shift it from the corner.
             offset = new Vector2(l.X - box.X, box.Y - l.Y);
         }
         tag.AnchoredPosition = offset;
-        PlaceLeader(placement.Side == LabelSide.Away ? offset : null);
+        if (placement.Side != LabelSide.Away)
+        {
+            _awayAnchor = null;
+        }
+        FollowLeader(box.Size);
+        _labelHidden = placement.Side == LabelSide.Hidden;
+        tag.Object.SetActive(!_labelHidden || IsLit);
     }
+
+    /// <summary>Whether the label found no free place and shows only while the box is lit.</summary>
+    public bool LabelHidden => _labelHidden;
 
     /// <summary>Lights or dims the box.</summary>
     public void Light(bool lit)
     {
         IsLit = lit;
+        tag?.Object.SetActive(lit || !_labelHidden);
         if (outline is not null)
         {
             outline.BorderWidth = lit ? LitOutlineWidth : OutlineWidth;
@@ -121,18 +138,22 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
 
     public void OnPointerExit(PointerEventData eventData) => Legend.instance?.Light(Object.SiblingIndex, false);
 
-    // A line from the box's centre to the label's centre, under the label.
-    private void PlaceLeader(Vector2? towards)
+    /// <summary>
+    /// Points the leader line from the box's centre to its label's centre for the box's size now, shown only for a
+    /// label away from its box. The legend calls it when the zoom changes the size.
+    /// </summary>
+    public void FollowLeader(Vector2 boxSize)
     {
         if (leader is null)
         {
             return;
         }
-        leader.Object.SetActive(towards is not null);
-        if (towards is not Vector2 d)
+        leader.Object.SetActive(_awayAnchor is not null);
+        if (_awayAnchor is not Vector2 anchor)
         {
             return;
         }
+        var d = new Vector2((anchor.X - 0.5f) * boxSize.X, (anchor.Y - 0.5f) * boxSize.Y);
         RectTransform line = leader.Transform;
         line.AnchorMin = Vector2.Half;
         line.AnchorMax = Vector2.Half;

@@ -3,8 +3,10 @@ using KitLens.Platform.Mathematics;
 /// <summary>
 /// Places the labels of boxes over a photo so that they cover neither each other nor other boxes, wherever the
 /// photo leaves room: first against the box (above, below, beside, inside its top edge), then further away on
-/// a leader line, and when nothing is free, where they cover the least. Coordinates are those of the photo
-/// area with the origin at its top-left corner and y counted downward; each rect's X and Y is its top-left.
+/// a leader line. Where the photo is too crowded for that, a label may cover other boxes but never another
+/// label; one that finds no such place is hidden until its box is pointed at. The most confident detections
+/// choose first. Coordinates are those of the photo area with the origin at its top-left corner and y counted
+/// downward; each rect's X and Y is its top-left.
 /// </summary>
 public static class LabelPlacer
 {
@@ -17,15 +19,26 @@ public static class LabelPlacer
     /// <summary>One placed label: its rect and the side of its box it keeps to.</summary>
     public readonly record struct Placement(Rect Label, LabelSide Side);
 
-    /// <summary>Places label k of size <paramref name="labels"/>[k] for box k, in order; earlier boxes get the first choice.</summary>
-    public static Placement[] Place(IReadOnlyList<Rect> boxes, IReadOnlyList<Vector2> labels, Vector2 area)
+    /// <summary>
+    /// Places label k of size <paramref name="labels"/>[k] for box k. Boxes choose in the order of
+    /// <paramref name="priority"/> (highest first; in their own order when none is given).
+    /// </summary>
+    public static Placement[] Place(IReadOnlyList<Rect> boxes, IReadOnlyList<Vector2> labels, Vector2 area, IReadOnlyList<double>? priority = null)
     {
         var placed = new List<Rect>(boxes.Count);
         var result = new Placement[boxes.Count];
-        for (int k = 0; k < boxes.Count; k++)
+        IEnumerable<int> order = Enumerable.Range(0, boxes.Count);
+        if (priority is not null)
+        {
+            order = order.OrderByDescending(k => priority[k]).ThenBy(k => k);
+        }
+        foreach (int k in order)
         {
             result[k] = PlaceOne(k, boxes, labels[k], area, placed);
-            placed.Add(result[k].Label);
+            if (result[k].Side != LabelSide.Hidden)
+            {
+                placed.Add(result[k].Label);
+            }
         }
         return result;
     }
@@ -61,7 +74,7 @@ public static class LabelPlacer
         {
             return new Placement(away, LabelSide.Away);
         }
-        return LeastCovering(own, boxes, size, area, placed);
+        return OverBoxes(own, boxes, size, area, placed);
     }
 
     /// <summary>Rings of spots around the box, nearest first, for a label that has no room against it.</summary>
@@ -88,25 +101,18 @@ public static class LabelPlacer
         return null;
     }
 
-    private static Placement LeastCovering(int own, IReadOnlyList<Rect> boxes, Vector2 size, Vector2 area, List<Rect> placed)
+    /// <summary>Against the box, covering other boxes but no label; hidden when even that is not to be had.</summary>
+    private static Placement OverBoxes(int own, IReadOnlyList<Rect> boxes, Vector2 size, Vector2 area, List<Rect> placed)
     {
-        Placement best = new(Clamp(Beside(boxes[own], size, LabelSide.Inside), area), LabelSide.Inside);
-        int fewest = int.MaxValue;
         foreach (LabelSide side in NextToBox)
         {
             Rect label = Beside(boxes[own], size, side);
-            if (!Inside(label, area))
+            if (Inside(label, area) && !placed.Any(other => Overlap(label, other)))
             {
-                continue;
-            }
-            int covered = Covers(label, own, boxes, placed);
-            if (covered < fewest)
-            {
-                fewest = covered;
-                best = new Placement(label, side);
+                return new Placement(label, side);
             }
         }
-        return best;
+        return new Placement(Clamp(Beside(boxes[own], size, LabelSide.Inside), area), LabelSide.Hidden);
     }
 
     /// <summary>How many other boxes and placed labels <paramref name="label"/> covers.</summary>

@@ -1,4 +1,7 @@
-/// <summary>Where a box's label sits: against one of the box's sides, inside its top edge, or away from it on a leader line.</summary>
+/// <summary>
+/// Where a box's label sits: against one of the box's sides, inside its top edge, away from it on a leader line,
+/// or nowhere until the box is pointed at, when the photo leaves it no free place.
+/// </summary>
 public enum LabelSide
 {
     Above,
@@ -9,4 +12,5 @@ public enum LabelSide
     Left,
     Inside,
     Away,
+    Hidden,
 }

@@ -18,8 +18,11 @@ public sealed class DetectionRunner
     /// <summary>Analysis images with a shorter side than this hold no part: a part spans several studs.</summary>
     public const int MinimumAnalysisSide = 16;
 
-    /// <summary>Bytes the models hold at the most per analysis pixel (smoothed copy, surface estimate, masks).</summary>
-    private const int AnalysisBytesPerPixel = 48;
+    /// <summary>
+    /// Bytes the models hold at the most per analysis pixel (smoothed copy, surface estimate, colour
+    /// planes, masks), measured as the managed heap's peak while every model runs on one photo.
+    /// </summary>
+    private const int AnalysisBytesPerPixel = 72;
 
     private readonly PartDetector _detector;
     private readonly IDetectionStore _store;

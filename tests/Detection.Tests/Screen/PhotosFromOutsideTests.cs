@@ -75,15 +75,25 @@ public sealed class PhotosFromOutsideTests : IDisposable
         Assert.Contains("list.txt", rig.PopupMessage, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Photos_picked_in_the_system_dialog_join_the_strip_in_the_dialog_order()
+    [Theory]
+    [InlineData("the Open files button")]
+    [InlineData("Ctrl+O")]
+    public void Photos_picked_in_the_system_dialog_join_the_strip_in_the_dialog_order(string opener)
     {
         var picker = new SystemDialogStandIn();
         using var rig = new DetectionScreenRig("https://127.0.0.1:9", services: t => With(t, picker));
         string b = Copy(2, "b.jpg");
         string a = Copy(1, "a.jpg");
 
-        rig.Host.Click("DetectionCanvas/TopBar/Actions/OpenFilesButton");
+        if (opener == "Ctrl+O")
+        {
+            rig.Host.PressKey(Key.O, KeyModifiers.Control);
+        }
+        else
+        {
+            rig.Host.Click("DetectionCanvas/TopBar/Actions/OpenFilesButton");
+        }
+        Assert.True(picker.IsBusy, opener);
         Assert.Equal(Manager.PhotoTypes, picker.Types);
         Assert.True(picker.AllowMany);
         picker.Answer([b, a]);

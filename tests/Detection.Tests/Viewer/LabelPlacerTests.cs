@@ -15,6 +15,10 @@ public sealed class LabelPlacerTests
     {
         for (int k = 0; k < placed.Length; k++)
         {
+            if (placed[k].Side == LabelSide.Hidden)
+            {
+                continue;
+            }
             Rect label = placed[k].Label;
             Assert.InRange(label.XMin, 0, Area.X);
             Assert.InRange(label.YMax, 0, Area.Y);
@@ -24,7 +28,7 @@ public sealed class LabelPlacerTests
             }
             for (int j = 0; j < k; j++)
             {
-                Assert.False(Overlap(label, placed[j].Label), $"label {k} covers label {j}");
+                Assert.False(placed[j].Side != LabelSide.Hidden && Overlap(label, placed[j].Label), $"label {k} covers label {j}");
             }
         }
     }
@@ -115,6 +119,35 @@ public sealed class LabelPlacerTests
         LabelPlacer.Placement[] placed = LabelPlacer.Place(boxes, sizes, Area);
 
         AssertClear(boxes, placed);
-        Assert.True(placed.Count(p => p.Side != LabelSide.Away) >= 30, "most labels stay next to their box");
+        Assert.True(placed.Count(p => p.Side is not (LabelSide.Away or LabelSide.Hidden)) >= 30, "most labels stay next to their box");
+    }
+
+    [Fact]
+    public void In_a_crowd_no_label_covers_another_the_most_confident_are_shown_and_the_rest_wait_for_the_pointer()
+    {
+        // Sixty small boxes packed edge to edge in a photo with no room around them.
+        var area = new Vector2(300, 120);
+        var boxes = new List<Rect>();
+        for (int row = 0; row < 6; row++)
+        {
+            for (int column = 0; column < 10; column++)
+            {
+                boxes.Add(new Rect(column * 30, row * 20, 30, 20));
+            }
+        }
+        double[] confidence = boxes.Select((_, i) => i == 37 ? 0.99 : 0.5 - (i * 0.001)).ToArray();
+
+        LabelPlacer.Placement[] placed = LabelPlacer.Place(boxes, boxes.Select(_ => new Vector2(100, 18)).ToArray(), area, confidence);
+
+        var shown = placed.Where(p => p.Side != LabelSide.Hidden).Select(p => p.Label).ToList();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            for (int j = 0; j < i; j++)
+            {
+                Assert.False(Overlap(shown[i], shown[j]), $"labels {i} and {j} overlap");
+            }
+        }
+        Assert.NotEqual(LabelSide.Hidden, placed[37].Side);
+        Assert.Contains(placed, p => p.Side == LabelSide.Hidden);
     }
 }

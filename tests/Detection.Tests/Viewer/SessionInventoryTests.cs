@@ -1,6 +1,7 @@
 using System.Text.Json;
 using KitLens.Detection.Tests.Support;
 using KitLens.Platform;
+using KitLens.Platform.Input;
 using KitLens.Platform.Testing;
 
 namespace KitLens.Detection.Tests.Viewer;
@@ -86,6 +87,21 @@ public sealed class SessionInventoryTests : IClassFixture<EmbeddedServiceFixture
             Assert.Equal(p.xmin, first.GetProperty("xmin").GetDouble());
             Assert.Equal(p.confidence, first.GetProperty("confidence").GetDouble());
         }
+    }
+
+    [Fact]
+    public void Ctrl_E_opens_the_inventory_and_Close_closes_it()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        InventoryPanel panel = InventoryPanel.instance!;
+        Assert.False(panel.panel!.ActiveSelf);
+
+        rig.Host.PressKey(Key.E, KeyModifiers.Control);
+        rig.Host.Step(2);
+
+        Assert.True(panel.panel.ActiveSelf);
+        rig.Host.Click("DetectionCanvas/InventoryPanel/Card/Close");
+        Assert.False(panel.panel.ActiveSelf);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class HostileImageTests
         { "progressive jpeg, 4:4:4", 413 },
         { "baseline jpeg", 200 },
         { "png", 413 },
-        { "png of 8000 x 8000 over a few bytes", 422 },
+        { "png of 6000 x 6000 over a few bytes", 422 },
         { "8 baseline jpegs in one request", 413 },
         { "progressive jpeg of 100 scans", 413 },
         { "complete png of zero rows", 200 },
@@ -64,7 +64,7 @@ public sealed class HostileImageTests
             "progressive jpeg, 4:4:4" => [("p.jpg", CraftedImages.Jpeg(10954, 10954, progressive: true, complete: false))],
             "baseline jpeg" => [("b.jpg", CraftedImages.Jpeg(10954, 10954, progressive: false, complete: false))],
             "png" => [("p.png", CraftedImages.Png(10954, 10954, complete: false))],
-            "png of 8000 x 8000 over a few bytes" => [("e.png", CraftedImages.Png(8000, 8000, complete: false))],
+            "png of 6000 x 6000 over a few bytes" => [("e.png", CraftedImages.Png(6000, 6000, complete: false))],
             "8 baseline jpegs in one request" => Enumerable.Range(0, 8)
                 .Select(i => ($"{i}.jpg", CraftedImages.Jpeg(10954, 10954, progressive: false, complete: false))).ToArray(),
             "progressive jpeg of 100 scans" => [("s.jpg", CraftedImages.Jpeg(1000, 1000, progressive: true, scans: 100))],

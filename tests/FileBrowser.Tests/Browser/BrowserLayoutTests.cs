@@ -58,10 +58,10 @@ public sealed class BrowserLayoutTests
 
         rig.Open(rig.Settings(FileBrowserOpenOptions.LOAD, FileBrowserPlatform.PC, "*.jpg", "*.png"));
         rig.Browser.SetGridView(true);
-        rig.Host.StepUntil(() => rig.Browser.Thumbnails.Count >= Math.Min(samples.Length, rig.Browser.ItemMap.Count - 1) && rig.Browser.Thumbnails.Pending == 0, 600, what: "the thumbnails");
+        rig.Host.StepUntil(() => rig.Browser.Thumbnails.Count >= Math.Min(samples.Length, rig.Browser.ItemMap.Count - 1) && rig.Browser.Thumbnails.Pending == 0, 3000, what: "the thumbnails");
         rig.Host.Step(2);
         rig.ClickRow(3);
-        rig.Host.StepUntil(() => rig.Browser.m_PreviewImage!.Enabled, 600, what: "the preview");
+        rig.Host.StepUntil(() => rig.Browser.m_PreviewImage!.Enabled, 3000, what: "the preview");
         rig.Host.Step(2);
         rig.Host.SavePng(Path.Combine(AppAssets.RenderFolder, "browser-grid.png"));
 

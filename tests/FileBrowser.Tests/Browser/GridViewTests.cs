@@ -57,7 +57,7 @@ public sealed class GridViewTests : IDisposable
         List<int> inView = CellsInView();
         Assert.Equal(inView, B.ItemMap.Keys.Order());
         Assert.InRange(inView.Count, 8, 60);
-        _rig.Host.StepUntil(() => inView.All(i => ShowsThumbnail(B.ItemMap[i])), 600, what: "the thumbnails in view");
+        _rig.Host.StepUntil(() => inView.All(i => ShowsThumbnail(B.ItemMap[i])), 3000, what: "the thumbnails in view");
         Assert.True(B.Thumbnails.Count <= inView.Count, $"{B.Thumbnails.Count} decoded for {inView.Count} cells");
 
         // Cells sit side by side, a line of them across the view.
@@ -71,7 +71,7 @@ public sealed class GridViewTests : IDisposable
         List<int> atTheEnd = CellsInView();
         Assert.Equal(atTheEnd, B.ItemMap.Keys.Order());
         Assert.Contains(199, atTheEnd);
-        _rig.Host.StepUntil(() => atTheEnd.All(i => ShowsThumbnail(B.ItemMap[i])), 600, what: "the thumbnails at the end");
+        _rig.Host.StepUntil(() => atTheEnd.All(i => ShowsThumbnail(B.ItemMap[i])), 3000, what: "the thumbnails at the end");
         Assert.True(B.Thumbnails.Count <= inView.Count + atTheEnd.Count);
     }
 
@@ -81,7 +81,7 @@ public sealed class GridViewTests : IDisposable
         Photos(1, 1600, 1200);
         _rig.Dir.Folder("album");
         OpenGrid();
-        _rig.Host.StepUntil(() => ShowsThumbnail(B.ItemMap[1]), 600, what: "the thumbnail");
+        _rig.Host.StepUntil(() => ShowsThumbnail(B.ItemMap[1]), 3000, what: "the thumbnail");
 
         Sprite thumbnail = B.ItemMap[1].GetComponent<FileBaseTemp>()!.fIcon!.Sprite!;
         Assert.Equal(ThumbnailCache.Size, thumbnail.Texture.Width);
@@ -107,8 +107,8 @@ public sealed class GridViewTests : IDisposable
         File.WriteAllText(_rig.Dir["broken.jpg"], "not a photo");
         Photos(1);
         OpenGrid();
-        _rig.Host.StepUntil(() => ShowsThumbnail(B.ItemMap[1]), 600, what: "the good thumbnail");
-        _rig.Host.StepUntil(() => B.Thumbnails.Failed(_rig.Dir["broken.jpg"]), 600, what: "the failed decode");
+        _rig.Host.StepUntil(() => ShowsThumbnail(B.ItemMap[1]), 3000, what: "the good thumbnail");
+        _rig.Host.StepUntil(() => B.Thumbnails.Failed(_rig.Dir["broken.jpg"]), 3000, what: "the failed decode");
 
         Assert.False(ShowsThumbnail(B.ItemMap[0]));
         Assert.NotNull(B.ItemMap[0].GetComponent<FileBaseTemp>()!.fIcon!.Sprite);

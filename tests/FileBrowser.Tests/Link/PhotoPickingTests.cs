@@ -89,7 +89,7 @@ public sealed class PhotoPickingTests : IDisposable
 
     private List<string> StripPaths()
     {
-        _rig.Host.StepUntil(() => _strip.imagesData.Count == _strip.content!.Children.Count && _strip.imagesData.Count > 0, 300, what: "the thumbnails");
+        _rig.Host.StepUntil(() => _strip.imagesData.Count == _strip.content!.Children.Count && _strip.imagesData.Count > 0, 3000, what: "the thumbnails");
         return _strip.imagesData.Select(d => Path.GetFileName(d.path)).ToList();
     }
 

@@ -33,16 +33,22 @@ internal sealed unsafe class SdlFilePicker : IFilePicker
 
     public bool HasSystemDialogs => true;
 
+    /// <summary>
+    /// SDL's pattern for one extension or a list of them ("png", "*.png", or "*.jpg, *.png" as a type filter
+    /// that offers several): the extensions in lower case, joined by ";"; "*" for any file.
+    /// </summary>
     public string ConvertExtensionToFileType(string extension)
     {
-        string type = (extension ?? string.Empty).Trim();
-        if (type.StartsWith("*.", StringComparison.Ordinal))
-        {
-            type = type[2..];
-        }
-        type = type.TrimStart('.');
-        return type.Length == 0 ? "*" : type.ToLowerInvariant();
+        string[] types = Extensions(extension ?? string.Empty);
+        return types.Length == 0 ? "*" : string.Join(";", types);
     }
+
+    private static string[] Extensions(string types) =>
+        types.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(t => t.TrimStart('*').TrimStart('.').ToLowerInvariant())
+            .Where(t => t.Length > 0 && t != "*")
+            .Distinct()
+            .ToArray();
 
     public PermissionAnswer PickFile(Action<string?> onPicked, params string[] allowedFileTypes)
     {
@@ -169,7 +175,7 @@ internal sealed unsafe class SdlFilePicker : IFilePicker
         {
             _dispatch = dispatch;
             _done = done;
-            string[] types = fileTypes.Where(t => t.Length > 0 && t != "*").ToArray();
+            string[] types = fileTypes.SelectMany(Extensions).Distinct().ToArray();
             if (types.Length > 0)
             {
                 _name = Marshal.StringToCoTaskMemUTF8(string.Join(", ", types.Select(t => t.ToUpperInvariant())) + " files");
