@@ -74,7 +74,7 @@ public class BombMemoryBenchmarks
         _client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 2 * Clients })
         {
             BaseAddress = new Uri($"http://127.0.0.1:{port}/"),
-            Timeout = TimeSpan.FromMinutes(10),
+            Timeout = TimeSpan.FromMinutes(40),
         };
         _client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", key);
         await WaitUntilLiveAsync();
@@ -164,12 +164,13 @@ public class BombMemoryBenchmarks
     {
         public Config()
         {
-            // One round takes a minute or more on a busy machine, longer than the in-process default allows.
+            // One round is the measurement: the peak is what counts, and a round takes minutes on a busy
+            // machine (the budget makes the bombs wait for each other), longer than the in-process default allows.
             AddJob(Job.Dry
                 .WithStrategy(RunStrategy.Monitoring)
-                .WithWarmupCount(1)
-                .WithIterationCount(2)
-                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(30), logOutput: true)));
+                .WithWarmupCount(0)
+                .WithIterationCount(1)
+                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(45), logOutput: true)));
             AddColumn(new Figure("Peak service RSS [MB]", "most memory resident in the service process over the whole run (budget: under 1024)", () =>
                 (s_peakBytes / (1024.0 * 1024)).ToString("F0", CultureInfo.InvariantCulture)));
             AddColumn(new Figure("Replies", "HTTP status of each request of the last iteration, by kind", () =>

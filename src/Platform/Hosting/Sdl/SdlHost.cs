@@ -140,12 +140,14 @@ public sealed unsafe partial class SdlHost : GameHost
 
     protected override IFilePicker CreateFilePicker() => new SdlFilePicker(() => (nint)_window);
 
+    private const int VideoInitAttempts = 4;
+
     private void OpenWindow(string title, int width, int height)
     {
         // Touch is turned into the engine's pointer events here, so SDL must not also make mouse events of it.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_APP_NAME, title);
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        if (!InitVideo())
         {
             throw new InvalidOperationException("Cannot open a window: " + SDL_GetError());
         }
@@ -168,6 +170,26 @@ public sealed unsafe partial class SdlHost : GameHost
         UI.Controls.InputField.Clipboard = new SdlClipboard();
         WakeUp = PushWakeEvent;
         SyncSize();
+    }
+
+    /// <summary>
+    /// Starts SDL's video. A display server that is busy (a virtual one on a loaded machine, many clients connecting
+    /// at once) can refuse the first connection and take the next, so a refusal is tried again a few times.
+    /// </summary>
+    private static bool InitVideo()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            if (SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+            {
+                return true;
+            }
+            if (attempt == VideoInitAttempts)
+            {
+                return false;
+            }
+            Thread.Sleep(100 * attempt);
+        }
     }
 
     private static void PushWakeEvent()
