@@ -20,7 +20,7 @@ public class DetectionAccuracyBenchmarks
     private PreparedImage[] _images = [];
     private int _next;
 
-    [Params("colour-segmentation", "edge-contour")]
+    [Params("learned-detector", "colour-segmentation", "edge-contour")]
     public string ModelKey { get; set; } = "";
 
     [GlobalSetup]

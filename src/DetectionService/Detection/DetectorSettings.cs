@@ -30,4 +30,7 @@ public sealed record DetectorSettings
 
     /// <summary>Detections below this confidence are not reported.</summary>
     public double MinimumConfidence { get; init; } = 0.02;
+
+    /// <summary>The learned detector's network file; null for the one the build puts beside the service.</summary>
+    public string? LearnedModelPath { get; init; }
 }

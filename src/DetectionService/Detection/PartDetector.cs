@@ -1,10 +1,11 @@
 using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Identity;
+using KitLens.DetectionService.Learned;
 
 namespace KitLens.DetectionService.Detection;
 
 /// <summary>The set of models the service runs, in the order the app lists them.</summary>
-public sealed class PartDetector
+public sealed class PartDetector : IDisposable
 {
     private readonly DetectorSettings _settings;
 
@@ -15,6 +16,7 @@ public sealed class PartDetector
         Identifier = new PartIdentifier(catalogue, _settings);
         Models =
         [
+            new LearnedDetectorModel(Identifier, _settings),
             new ColourSegmentationModel(Identifier, _settings),
             new EdgeContourModel(Identifier, _settings),
         ];
@@ -33,4 +35,12 @@ public sealed class PartDetector
     /// <summary>Runs every model on one prepared image; result i belongs to model i.</summary>
     public IReadOnlyList<IReadOnlyList<DetectedPart>> DetectAll(PreparedImage image) =>
         Models.Select(m => m.Detect(image)).ToList();
+
+    public void Dispose()
+    {
+        foreach (IDisposable model in Models.OfType<IDisposable>())
+        {
+            model.Dispose();
+        }
+    }
 }

@@ -27,10 +27,11 @@ public sealed partial class PreparedImage
     private readonly float[] _target;
     private readonly Lazy<byte[]> _edges;
 
-    private PreparedImage(int width, int height, byte[] smoothed, float[] surface, float[] target, double edgeThreshold)
+    private PreparedImage(AnalysisImage source, byte[] smoothed, float[] surface, float[] target, double edgeThreshold)
     {
-        Width = width;
-        Height = height;
+        Source = source;
+        Width = source.Width;
+        Height = source.Height;
         Smoothed = smoothed;
         Surface = surface;
         _target = target;
@@ -38,6 +39,9 @@ public sealed partial class PreparedImage
         Scale = null!;
         Foreground = [];
     }
+
+    /// <summary>The decoded photo these values were computed from, for models that read the pixels themselves.</summary>
+    public AnalysisImage Source { get; }
 
     public int Width { get; }
 
@@ -67,7 +71,7 @@ public sealed partial class PreparedImage
         int h = image.Height;
         byte[] smoothed = BoxSmooth(image.Rgb, w, h);
         float[] surface = FitSurface(smoothed, w, h);
-        var prepared = new PreparedImage(w, h, smoothed, surface, BalanceTarget(surface), settings.EdgeThreshold);
+        var prepared = new PreparedImage(image, smoothed, surface, BalanceTarget(surface), settings.EdgeThreshold);
         prepared.Foreground = prepared.BuildForeground(settings);
         int smallest = Math.Max(4, (int)(settings.MinimumAreaInStuds * Math.Pow(StudPitchEstimator.PitchRange(Math.Max(w, h), settings).Min, 2)));
         List<PixelRegion> regions = MaskOperations.FindRegions(prepared.Foreground, w, h, smallest);

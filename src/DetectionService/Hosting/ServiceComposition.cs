@@ -44,7 +44,7 @@ public static class ServiceComposition
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
-        builder.Services.AddSingleton(new PartDetector(catalogue, options.Detector));
+        builder.Services.AddSingleton(_ => new PartDetector(catalogue, options.Detector));
         builder.Services.AddSingleton(_ => options.OpenStore());
         builder.Services.AddSingleton<ExpirySweeper>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ExpirySweeper>());
@@ -128,6 +128,9 @@ public static class ServiceComposition
         app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
         app.MapPrometheusScrapingEndpoint(MetricsPath);
+
+        // Load the models now: a missing model file stops the start with its name instead of failing the first request.
+        app.Services.GetRequiredService<PartDetector>();
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using KitLens.App.Startup;
 using KitLens.Detection.Tests.Support;
+using KitLens.DetectionService.Catalogue;
 using KitLens.Platform;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Mathematics;
@@ -197,25 +199,35 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     [Fact]
     public void A_rows_switch_hides_only_its_own_box_and_opens_the_part_picture()
     {
-        using DetectionScreenRig rig = OpenWithThreeSamples();
-        rig.Detect();
-        int k = Math.Min(2, rig.Rows.Count - 1);
-        PredictionUIPrefab row = rig.Rows[k];
+        // As the app does at start: parts without a shipped picture get a drawn one (the first model
+        // names parts of the whole catalogue).
+        PartPictures.Source = new CataloguePictureSource(PartCatalogue.LoadDefault()).Draw;
+        try
+        {
+            using DetectionScreenRig rig = OpenWithThreeSamples();
+            rig.Detect();
+            int k = Math.Min(2, rig.Rows.Count - 1);
+            PredictionUIPrefab row = rig.Rows[k];
 
-        row.bBoxToggle!.IsOn = false;
-        rig.Host.Step();
+            row.bBoxToggle!.IsOn = false;
+            rig.Host.Step();
 
-        Assert.False(rig.Boxes[k].ActiveSelf);
-        Assert.All(rig.Boxes.Where((_, i) => i != k), b => Assert.True(b.ActiveSelf));
-        ScreenObject panel = rig.Inventory.pieceImage!;
-        Assert.True(panel.ActiveSelf);
-        Sprite? picture = panel.Children[0].GetComponent<Image>()!.Sprite;
-        Assert.NotNull(picture);
-        Assert.Equal(row.prediction!.name!.ToUpperInvariant(), picture.Name.ToUpperInvariant());
+            Assert.False(rig.Boxes[k].ActiveSelf);
+            Assert.All(rig.Boxes.Where((_, i) => i != k), b => Assert.True(b.ActiveSelf));
+            ScreenObject panel = rig.Inventory.pieceImage!;
+            Assert.True(panel.ActiveSelf);
+            Sprite? picture = panel.Children[0].GetComponent<Image>()!.Sprite;
+            Assert.NotNull(picture);
+            Assert.Equal(row.prediction!.name!.ToUpperInvariant(), picture.Name.ToUpperInvariant());
 
-        row.bBoxToggle.IsOn = true;
-        rig.Host.Step();
-        Assert.All(rig.Boxes, b => Assert.True(b.ActiveSelf));
+            row.bBoxToggle.IsOn = true;
+            rig.Host.Step();
+            Assert.All(rig.Boxes, b => Assert.True(b.ActiveSelf));
+        }
+        finally
+        {
+            PartPictures.Source = null;
+        }
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public sealed class PartIdentityTests
 {
     private static readonly PartDetector s_detector = new(TestPhotos.Catalogue);
 
+    // Exact counts hold for the region models, which report only what they named; the learned detector
+    // reports ranked boxes for callers to filter and has its own tests (Learned/).
+
     /// <summary>Parts of several kinds, sizes and colours, laid out in a row with room between them, in stud pitches from the photo's centre.</summary>
     private static readonly (string Name, double X, double Y, double Angle)[] s_layout =
     [
@@ -40,7 +43,7 @@ public sealed class PartIdentityTests
 
         Assert.Equal(PitchSource.Studs, image.Scale.Source);
         Assert.InRange(image.Scale.StudsAcross, 0.93 * studsAcross, 1.07 * studsAcross);
-        foreach (DetectionModel model in s_detector.Models)
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
         {
             IReadOnlyList<DetectedPart> found = model.Detect(image);
             Assert.Equal(scene.Parts.Count, found.Count);
@@ -65,7 +68,7 @@ public sealed class PartIdentityTests
         PreparedImage image = Prepare(scene);
         CataloguePart expected = TestPhotos.Catalogue.Find(name)!;
 
-        foreach (DetectionModel model in s_detector.Models)
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
         {
             IReadOnlyList<DetectedPart> found = model.Detect(image);
             DetectedPart named = BestMatch(scene, scene.Parts[0], found);
@@ -103,7 +106,7 @@ public sealed class PartIdentityTests
         ]);
         PreparedImage image = Prepare(scene);
 
-        foreach (DetectionModel model in s_detector.Models)
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
         {
             IReadOnlyList<DetectedPart> found = model.Detect(image);
             Assert.Equal(4, found.Count);

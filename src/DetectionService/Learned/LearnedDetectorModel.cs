@@ -1,0 +1,88 @@
+using KitLens.DetectionService.Detection;
+using KitLens.DetectionService.Identity;
+
+namespace KitLens.DetectionService.Learned;
+
+/// <summary>
+/// A convolutional detector: ImageNet-pretrained ResNet18 features at strides 8 and 16 and a small
+/// head trained on generated photos give one box per part with a centre score that ranks it; that
+/// score is the confidence. Each box is named the way every model names its parts, by the shared
+/// <see cref="PartIdentifier"/>; where the box holds no pixels the photo's table model calls a part
+/// (a part on a busy surface), the part is measured on a disc at the box's centre with the sides the
+/// head predicted.
+/// </summary>
+public sealed class LearnedDetectorModel : DetectionModel, IDisposable
+{
+    /// <summary>Where the service's build puts the network, beside the service's assembly.</summary>
+    public static readonly string DefaultModelPath = Path.Combine(AppContext.BaseDirectory, "Learned", "learned-detector.onnx");
+
+    /// <summary>
+    /// Centre scores below this are not reported: under it the map is mostly texture and clutter, and
+    /// the held-out figures do not change (callers filter far higher).
+    /// </summary>
+    public const double MinimumScore = 0.1;
+
+    private readonly LearnedNetwork _network;
+    private readonly PartIdentifier _identifier;
+    private readonly DetectorSettings _settings;
+
+    /// <summary>Loads the network; a missing model file throws <see cref="FileNotFoundException"/> naming it.</summary>
+    public LearnedDetectorModel(PartIdentifier identifier, DetectorSettings settings)
+    {
+        _settings = settings;
+        _identifier = identifier;
+        _network = new LearnedNetwork(settings.LearnedModelPath ?? DefaultModelPath);
+    }
+
+    public override string Key => "learned-detector";
+
+    public override string Name => "Learned detector";
+
+    public override string Version => "1.0";
+
+    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image)
+    {
+        HeadMaps maps = _network.Run(image.Source);
+        var found = new List<DetectedPart>();
+        foreach (LearnedBox box in PeakDecoder.Decode(maps, Math.Max(MinimumScore, _settings.MinimumConfidence)))
+        {
+            Identification identity = _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax) ?? IdentifyAtCentre(image, box);
+            found.Add(new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax));
+        }
+
+        return found
+            .OrderBy(p => Math.Round(p.YMin * 10))
+            .ThenBy(p => p.XMin)
+            .ToList();
+    }
+
+    public void Dispose() => _network.Dispose();
+
+    private Identification IdentifyAtCentre(PreparedImage image, LearnedBox box)
+    {
+        int longSide = Math.Max(image.Width, image.Height);
+        double longPixels = box.LongSide * longSide;
+        double shortPixels = box.ShortSide * longSide;
+        double cx = (box.XMin + box.XMax) / 2 * image.Width;
+        double cy = (box.YMin + box.YMax) / 2 * image.Height;
+        double radius = Math.Max(1.5, 0.3 * shortPixels);
+        var pixels = new List<int>();
+        for (int y = Math.Max(0, (int)(cy - radius)); y <= Math.Min(image.Height - 1, (int)(cy + radius)); y++)
+        {
+            for (int x = Math.Max(0, (int)(cx - radius)); x <= Math.Min(image.Width - 1, (int)(cx + radius)); x++)
+            {
+                if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= radius * radius)
+                {
+                    pixels.Add(y * image.Width + x);
+                }
+            }
+        }
+
+        if (pixels.Count == 0)
+        {
+            pixels.Add(Math.Clamp((int)cy, 0, image.Height - 1) * image.Width + Math.Clamp((int)cx, 0, image.Width - 1));
+        }
+
+        return _identifier.Identify(image, new PixelRegion([.. pixels], image.Width), longPixels, shortPixels);
+    }
+}

@@ -1,0 +1,64 @@
+using KitLens.BackboneCut;
+using KitLens.DetectionService.Learned;
+using KitLens.Train.Training;
+using Google.Protobuf;
+using Microsoft.ML.OnnxRuntime;
+using Microsoft.ML.OnnxRuntime.Tensors;
+using Onnx;
+
+namespace KitLens.DetectionService.Tests.Learned;
+
+public sealed class HeadExportTests
+{
+    [Fact]
+    public void The_exported_head_computes_what_the_trainer_computes_at_the_centre_edges_and_corners()
+    {
+        // Sparse random feature maps for a 64 x 96 input: 8 x 12 cells at stride 8, 4 x 6 at stride 16.
+        var random = new Random(3);
+        var photo = new PhotoFeatures(96, 64, Features(random, 8 * 12 * FeatureBank.Channels8), Features(random, 4 * 6 * FeatureBank.Channels16), 96);
+        var targets = CellTargets.Build([], 1, 96, 64);
+        var weights = new HeadWeights(16, 8, HeadLayout.Channels);
+        var trainer = new HeadTrainer([photo], [targets], weights, seed: 5, negativesPerPhoto: 10);
+        // The trainer starts the output layer near zero; give every output a real dependence on the features.
+        for (int i = 0; i < weights.W3.Length; i++)
+        {
+            weights.W3[i] += (float)(random.NextDouble() - 0.5);
+        }
+
+        ModelProto head = HeadExporter.Export(weights, new Dictionary<string, string>());
+        using var session = new InferenceSession(head.ToByteArray());
+        using IDisposableReadOnlyCollection<DisposableNamedOnnxValue> results = session.Run(
+        [
+            NamedOnnxValue.CreateFromTensor(BackboneCutter.Stride8Output, Planar(photo.Stride8, FeatureBank.Channels8, 8, 12)),
+            NamedOnnxValue.CreateFromTensor(BackboneCutter.Stride16Output, Planar(photo.Stride16, FeatureBank.Channels16, 4, 6)),
+        ]);
+        Tensor<float> output = results.Single().AsTensor<float>();
+
+        foreach ((int x, int y) in new[] { (5, 3), (0, 0), (11, 7), (0, 7), (6, 0), (11, 4) })
+        {
+            float[] expected = trainer.Predict(0, y * 12 + x);
+            for (int c = 0; c < HeadLayout.Channels; c++)
+            {
+                Assert.Equal(expected[c], output[0, c, y, x], 3);
+                Assert.NotEqual(weights.B3[c], expected[c], 2);
+            }
+        }
+    }
+
+    private static Half[] Features(Random random, int count) =>
+        Enumerable.Range(0, count).Select(_ => random.NextDouble() < 0.5 ? Half.Zero : (Half)(random.NextDouble() * 3)).ToArray();
+
+    private static DenseTensor<float> Planar(Half[] cells, int channels, int height, int width)
+    {
+        var tensor = new DenseTensor<float>([1, channels, height, width]);
+        for (int i = 0; i < height * width; i++)
+        {
+            for (int c = 0; c < channels; c++)
+            {
+                tensor[0, c, i / width, i % width] = (float)cells[i * channels + c];
+            }
+        }
+
+        return tensor;
+    }
+}

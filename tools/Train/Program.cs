@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Globalization;
+using KitLens.BackboneCut;
+using KitLens.DetectionService.Detection;
+using KitLens.DetectionService.Learned;
+using KitLens.Train.Evaluation;
+using KitLens.Train.Synthesis;
+using KitLens.Train.Training;
+using Onnx;
+
+namespace KitLens.Train;
+
+/// <summary>
+/// Makes the learned detector's training set and trains its head.
+/// <code>
+/// Train set   [--set DIR] [--count N]                     write the generated training set
+/// Train train [--set DIR] [--count N] [--minutes M] [--held-out N] [--head FILE]
+///             make the set if DIR has none, train, write the head, print the held-out score
+/// </code>
+/// Photographed surfaces come from the Debian packages gimp-data and sweethome3d (see train.sh).
+/// </summary>
+public static class Program
+{
+    public const int PhotoWidth = 768;
+    public const int PhotoHeight = 576;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is not ("set" or "train" or "score"))
+        {
+            Console.Error.WriteLine("usage: Train set|train [--set DIR] [--count N] [--minutes M] [--held-out N] [--head FILE]");
+            return 2;
+        }
+
+        string root = FindRepositoryRoot();
+        var options = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["--set"] = Path.Combine(root, "tools", "Train", "obj", "training-set"),
+            ["--count"] = "2000",
+            ["--minutes"] = "35",
+            ["--held-out"] = "200",
+            ["--head"] = Path.Combine(root, "src", "DetectionService", "Learned", "learned-head.onnx"),
+        };
+        for (int i = 1; i < args.Length; i += 2)
+        {
+            if (!options.ContainsKey(args[i]) || i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"unknown or incomplete option {args[i]}");
+                return 2;
+            }
+
+            options[args[i]] = args[i + 1];
+        }
+
+        TextureLibrary textures = TextureLibrary.Load();
+        if (!textures.IsComplete)
+        {
+            Console.Error.WriteLine($"the photographed surfaces are missing: apt-get install -y {TextureLibrary.Packages}");
+            return 1;
+        }
+
+        var synthesizer = new SceneSynthesizer(textures);
+        if (args[0] == "score")
+        {
+            ScoreHeldOut(synthesizer, Path.Combine(root, "tools", "BackboneCut", "obj", "cut", BackboneCutFiles.Detector), Number(options["--held-out"]), [0.65, 0.5, 0.4, 0.3]);
+            return 0;
+        }
+
+        string folder = options["--set"];
+        int count = Number(options["--count"]);
+        if (args[0] == "set" || !File.Exists(Path.Combine(folder, TrainingSet.LabelsFile)))
+        {
+            TrainingSet.Write(synthesizer, folder, count, PhotoWidth, PhotoHeight);
+            if (args[0] == "set")
+            {
+                return 0;
+            }
+        }
+
+        string backbone = Path.Combine(root, "tools", "BackboneCut", "obj", "cut", BackboneCutFiles.Backbone);
+        if (!File.Exists(backbone))
+        {
+            Console.Error.WriteLine($"{backbone} is missing: build the service first (dotnet build src/DetectionService)");
+            return 1;
+        }
+
+        return Train(synthesizer, folder, count, backbone, options["--head"], TimeSpan.FromMinutes(Number(options["--minutes"])), Number(options["--held-out"]));
+    }
+
+    private static int Train(SceneSynthesizer synthesizer, string folder, int count, string backbone, string headPath, TimeSpan budget, int heldOut)
+    {
+        var clock = Stopwatch.StartNew();
+
+        // A larger set on disk serves a smaller run: the first photos are taken.
+        IReadOnlyList<TrainingSet.Entry> entries = TrainingSet.Read(folder).Take(count).ToList();
+        var photos = new PhotoFeatures[entries.Count];
+        var targets = new CellTargets[entries.Count];
+        int sessions = Math.Max(1, Environment.ProcessorCount / 5);
+        using var banks = new DisposableList<FeatureBank>(Enumerable.Range(0, sessions).Select(_ => new FeatureBank(backbone, 5)));
+        int done = 0;
+        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = sessions }, () => banks.Take(), (i, _, bank) =>
+        {
+            TrainingSet.Entry entry = entries[i];
+            photos[i] = bank.Extract(File.ReadAllBytes(Path.Combine(folder, entry.File)));
+            double scale = (double)photos[i].InputWidth / entry.Width;
+            targets[i] = CellTargets.Build(entry.Parts, scale, photos[i].InputWidth, photos[i].InputHeight);
+            int finished = Interlocked.Increment(ref done);
+            if (finished % 100 == 0 || finished == entries.Count)
+            {
+                Progress.Line("features", (double)finished / entries.Count, $"{finished} of {entries.Count} photos, {clock.Elapsed:hh\\:mm\\:ss}");
+            }
+
+            return bank;
+        }, banks.Give);
+        Progress.Done($"features of {entries.Count} photos in {clock.Elapsed:hh\\:mm\\:ss}");
+
+        var weights = new HeadWeights(128, 64, HeadLayout.Channels);
+        var trainer = new HeadTrainer(photos, targets, weights, seed: 14, negativesPerPhoto: 500);
+        double loss = trainer.Train(budget, maxEpochs: 60, learningRate: 2e-3f);
+
+        var metadata = new Dictionary<string, string>
+        {
+            ["trained"] = string.Create(CultureInfo.InvariantCulture, $"{entries.Count} generated photos, final loss {loss:F4}"),
+            ["command"] = "tools/Train/train.sh",
+        };
+        ModelProto head = HeadExporter.Export(weights, metadata);
+        head.WriteToFile(headPath);
+        Console.WriteLine($"wrote the head to {headPath} ({new FileInfo(headPath).Length / 1024} KiB)");
+
+        string combined = Path.Combine(Path.GetTempPath(), $"learned-detector-{Environment.ProcessId}.onnx");
+        HeadGraft.Graft(ModelProto.Parser.ParseFromFile(backbone), ModelProto.Parser.ParseFromFile(headPath)).WriteToFile(combined);
+        try
+        {
+            ScoreHeldOut(synthesizer, combined, heldOut, [PeakDecoder.SameBoxOverlap]);
+        }
+        finally
+        {
+            File.Delete(combined);
+        }
+
+        Console.WriteLine($"done in {clock.Elapsed:hh\\:mm\\:ss}");
+        return 0;
+    }
+
+    /// <summary>Scores the network on held-out photos, once for each overlap at which two boxes count as one.</summary>
+    private static void ScoreHeldOut(SceneSynthesizer synthesizer, string modelPath, int count, double[] overlaps)
+    {
+        IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(synthesizer, count);
+        using var network = new LearnedNetwork(modelPath);
+        var maps = new HeadMaps[photos.Count];
+        Parallel.For(0, photos.Count, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
+            maps[i] = network.Run(ImageDecoder.Decode(photos[i].Jpeg, long.MaxValue)));
+
+        foreach (double overlap in overlaps)
+        {
+            var scored = photos.Select((photo, i) => new ScoredPhoto(
+                PeakDecoder.Decode(maps[i], 0.02, sameBoxOverlap: overlap).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList(),
+                photo.Parts,
+                photo.Width,
+                photo.Height,
+                photo.Conditions)).ToList();
+            Console.WriteLine($"held-out score ({count} photos, unseen seeds and textures; one box per part above IoU {overlap}): {DetectionScorer.Score(scored)}");
+            foreach ((string condition, AccuracyFigures figures) in DetectionScorer.ByCondition(scored))
+            {
+                Console.WriteLine($"  {condition,-17} {figures}");
+            }
+        }
+    }
+
+    private static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+
+    private static string FindRepositoryRoot()
+    {
+        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            string? folder = start;
+            while (folder is not null && !File.Exists(Path.Combine(folder, "KitLens.slnx")))
+            {
+                folder = Path.GetDirectoryName(folder);
+            }
+
+            if (folder is not null)
+            {
+                return folder;
+            }
+        }
+
+        throw new InvalidOperationException("run inside the repository");
+    }
+}

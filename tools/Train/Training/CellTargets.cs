@@ -1,0 +1,108 @@
+using KitLens.DetectionService.Learned;
+using KitLens.Train.Synthesis;
+
+namespace KitLens.Train.Training;
+
+/// <summary>
+/// What the head should say at every cell of one photo's stride-8 grid: the centre score target
+/// (1 at the cell holding a part's centre, a Gaussian falling off around it), whether the cell is left
+/// out of the score's loss (near a part mostly outside the photo) and, near each centre, the lengths
+/// the head should predict, as logs of network pixels over <see cref="HeadLayout.LengthUnit"/>.
+/// </summary>
+internal sealed class CellTargets
+{
+    /// <summary>Cells with at least this much centre target also learn the part's box and sizes.</summary>
+    public const float RegressionFloor = 0.5f;
+
+    public CellTargets(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Score = new float[width * height];
+        Ignored = new bool[width * height];
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public float[] Score { get; }
+
+    public bool[] Ignored { get; }
+
+    /// <summary>Cell index to the seven length targets (left, top, right, bottom, long, short, pitch) and their weight.</summary>
+    public Dictionary<int, (float[] Lengths, float Weight)> Regression { get; } = [];
+
+    /// <summary>Number of part centres (cells with a target of exactly 1).</summary>
+    public int Centres { get; private set; }
+
+    /// <summary>Targets for a photo with the given truth, its boxes scaled by <paramref name="scale"/> to network pixels.</summary>
+    public static CellTargets Build(IReadOnlyList<TruthPart> truth, double scale, int inputWidth, int inputHeight)
+    {
+        int stride = HeadLayout.Stride;
+        var targets = new CellTargets(inputWidth / stride, inputHeight / stride);
+        var owner = new float[targets.Score.Length];
+        foreach (TruthPart part in truth)
+        {
+            double x0 = part.XMin * scale;
+            double y0 = part.YMin * scale;
+            double x1 = part.XMax * scale;
+            double y1 = part.YMax * scale;
+            double cx = (x0 + x1) / 2 / stride;
+            double cy = (y0 + y1) / 2 / stride;
+            double sigma = Math.Max(0.6, 0.1 * Math.Min(x1 - x0, y1 - y0) / stride);
+            int peakX = Math.Clamp((int)cx, 0, targets.Width - 1);
+            int peakY = Math.Clamp((int)cy, 0, targets.Height - 1);
+            int reach = (int)Math.Ceiling(3 * sigma);
+            for (int y = Math.Max(0, peakY - reach); y <= Math.Min(targets.Height - 1, peakY + reach); y++)
+            {
+                for (int x = Math.Max(0, peakX - reach); x <= Math.Min(targets.Width - 1, peakX + reach); x++)
+                {
+                    int cell = y * targets.Width + x;
+                    double dx = x + 0.5 - cx;
+                    double dy = y + 0.5 - cy;
+                    float value = x == peakX && y == peakY ? 1 : (float)Math.Exp(-(dx * dx + dy * dy) / (2 * sigma * sigma));
+                    if (part.Ignore)
+                    {
+                        if (value > 0.1f)
+                        {
+                            targets.Ignored[cell] = true;
+                        }
+
+                        continue;
+                    }
+
+                    if (value > targets.Score[cell])
+                    {
+                        targets.Score[cell] = value;
+                    }
+
+                    if (value >= RegressionFloor && value > owner[cell])
+                    {
+                        owner[cell] = value;
+                        double px = (x + 0.5) * stride;
+                        double py = (y + 0.5) * stride;
+                        targets.Regression[cell] = (
+                        [
+                            Log(px - x0), Log(py - y0), Log(x1 - px), Log(y1 - py),
+                            Log(part.LongSide * scale), Log(part.ShortSide * scale), Log(part.StudPitch * scale),
+                        ], value);
+                    }
+                }
+            }
+        }
+
+        for (int i = 0; i < targets.Score.Length; i++)
+        {
+            if (targets.Score[i] >= 1)
+            {
+                targets.Centres++;
+                targets.Ignored[i] = false;
+            }
+        }
+
+        return targets;
+    }
+
+    private static float Log(double pixels) => (float)Math.Log(Math.Max(1.0, pixels) / HeadLayout.LengthUnit);
+}

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using KitLens.Train.Synthesis;
+
+namespace KitLens.Train.Training;
+
+/// <summary>
+/// The generated training set on disk: one JPEG per photo and "labels.json" with every photo's truth
+/// and conditions. Photo i is drawn with seed i + 1, from the training textures only.
+/// </summary>
+internal static class TrainingSet
+{
+    public const string LabelsFile = "labels.json";
+
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    public static void Write(SceneSynthesizer synthesizer, string folder, int count, int width, int height)
+    {
+        Directory.CreateDirectory(folder);
+        var entries = new Entry[count];
+        int done = 0;
+        Parallel.For(0, count, i =>
+        {
+            SynthPhoto photo = synthesizer.Generate(i + 1, new SceneRequest(width, height));
+            string file = $"photo-{i + 1:D5}.jpg";
+            File.WriteAllBytes(Path.Combine(folder, file), photo.Jpeg);
+            entries[i] = new Entry(file, photo.Width, photo.Height, photo.Conditions, photo.Parts);
+            int finished = Interlocked.Increment(ref done);
+            if (finished % 100 == 0 || finished == count)
+            {
+                lock (entries)
+                {
+                    Progress.Line("training set", (double)finished / count, $"{finished} of {count} photos");
+                }
+            }
+        });
+
+        Progress.Done($"wrote {count} photos and {LabelsFile} to {folder}");
+        File.WriteAllText(Path.Combine(folder, LabelsFile), JsonSerializer.Serialize(entries, s_json));
+    }
+
+    public static IReadOnlyList<Entry> Read(string folder) =>
+        JsonSerializer.Deserialize<Entry[]>(File.ReadAllText(Path.Combine(folder, LabelsFile)), s_json)
+        ?? throw new InvalidDataException($"{Path.Combine(folder, LabelsFile)} is empty");
+
+    /// <summary>One photo of the set.</summary>
+    public sealed record Entry(string File, int Width, int Height, SceneConditions Conditions, IReadOnlyList<TruthPart> Parts);
+}
