@@ -193,12 +193,12 @@ public sealed partial class FileBrowser
             Engine.Log.Info("Share result: " + result + ", selected app: " + app));
     }
 
-    /// <summary>Opens the folder on show in the platform's file manager.</summary>
+    /// <summary>Opens the folder on show in the platform's file manager; says so on the notice line when none opens.</summary>
     public void OpenFileLocation()
     {
-        if (Engine.HasServices)
+        if (Engine.HasServices && !Engine.Services.Application.OpenUrl(AddressPath))
         {
-            Engine.Services.Application.OpenUrl(AddressPath);
+            ShowNotice($"No file manager could be opened for {System.IO.Path.TrimEndingDirectorySeparator(AddressPath)}.");
         }
     }
 

@@ -11,6 +11,9 @@ namespace KitLens.Platform.Media;
 /// </summary>
 internal static class FittedDecoder
 {
+    // Its own small pool: the shared one would keep a buffer of this size per processor core.
+    private static readonly ArrayPool<byte> DecodeBuffers = ArrayPool<byte>.Create(1 << 28, 2);
+
     /// <summary>The upright pixel size of the image file at <paramref name="path"/>, read from its header only.</summary>
     public static (int Width, int Height) UprightSize(string path)
     {
@@ -53,7 +56,7 @@ internal static class FittedDecoder
         SKImageInfo decodedInfo = DecodedSize(codec, scale);
         // The codec's picture goes into a pooled managed buffer: decoding one photo after another reuses the
         // same few buffers instead of leaving freed blocks of this size behind in either heap.
-        byte[] decoded = ArrayPool<byte>.Shared.Rent(decodedInfo.BytesSize);
+        byte[] decoded = DecodeBuffers.Rent(decodedInfo.BytesSize);
         (int uprightWidth, int uprightHeight) = Upright(width, height, codec.EncodedOrigin);
         var target = new SKImageInfo(uprightWidth, uprightHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         Color32[] pixels = GC.AllocateUninitializedArray<Color32>(uprightWidth * uprightHeight);
@@ -81,7 +84,7 @@ internal static class FittedDecoder
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(decoded);
+            DecodeBuffers.Return(decoded);
         }
         ImageCodec.FlipRows(pixels, uprightWidth, uprightHeight);
         return new DecodedImage(uprightWidth, uprightHeight, pixels);

@@ -46,7 +46,7 @@ public sealed class DesktopCameraCapture : ICameraCapture
         MainThreadDispatch dispatch = MainThreadDispatch.Capture();
         if (_cameras.Devices.Count == 0)
         {
-            ShowProblem(NoCameraService.NoCameraMessage);
+            // Only the error event reports it: the screen that asked says so once, in its own way.
             dispatch.Post(() => Fail(NoCameraService.NoCameraMessage));
             return;
         }
@@ -63,7 +63,6 @@ public sealed class DesktopCameraCapture : ICameraCapture
         catch (Exception exception) when (exception is InvalidOperationException or IOException)
         {
             string message = $"The camera could not be started: {exception.Message}";
-            ShowProblem(message);
             dispatch.Post(() => Fail(message));
             return;
         }
@@ -103,8 +102,6 @@ public sealed class DesktopCameraCapture : ICameraCapture
         Close();
         Cancelled?.Invoke();
     }
-
-    private void ShowProblem(string message) => _panel?.ShowProblem(message);
 
     private void Fail(string message)
     {

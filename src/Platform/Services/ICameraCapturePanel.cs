@@ -9,8 +9,5 @@ public interface ICameraCapturePanel
     /// <summary>Shows <paramref name="feed"/> over the screen; the panel's buttons call <paramref name="take"/> or <paramref name="cancel"/> once.</summary>
     public void Show(ILiveCamera feed, Action take, Action cancel);
 
-    /// <summary>Shows why no photo can be taken (no camera, access refused) until the user closes it.</summary>
-    public void ShowProblem(string message);
-
     public void Hide();
 }

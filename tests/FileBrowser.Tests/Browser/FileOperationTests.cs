@@ -286,6 +286,20 @@ public sealed class FileOperationTests : IDisposable
         Assert.Empty(_popups);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Opening_the_folder_in_a_file_manager_says_so_when_none_opens(bool canOpen)
+    {
+        _rig.Open(_rig.Settings());
+        _rig.Host.TestServices.TestApplication.CanOpenUrls = canOpen;
+
+        B.OpenFileLocation();
+
+        Assert.Equal(B.AddressPath, _rig.Host.TestServices.TestApplication.OpenedUrls[^1]);
+        Assert.Equal(!canOpen, B.m_Notice!.Object.ActiveInHierarchy && B.m_Notice.Value.StartsWith("No file manager could be opened", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void SharingLogsTheOutcome()
     {

@@ -20,7 +20,7 @@ public sealed class CameraCaptureTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_camera_the_desktop_capture_shows_why_and_ends_in_the_error_event_on_a_later_frame()
+    public void Without_a_camera_the_desktop_capture_ends_in_the_error_event_on_a_later_frame_and_opens_no_panel()
     {
         var panel = new RecordingPanel();
         var capture = new DesktopCameraCapture(new NoCameraService(), () => _cache.Path, panel);
@@ -29,12 +29,12 @@ public sealed class CameraCaptureTests : IDisposable
         capture.TakePhoto();
         Assert.Empty(_events);
         Assert.True(capture.IsBusy);
-        Assert.Equal(NoCameraService.NoCameraMessage, panel.Problem);
         _host.Step();
 
         string error = Assert.Single(_events);
         Assert.Equal("error: " + NoCameraService.NoCameraMessage, error);
         Assert.False(capture.IsBusy);
+        Assert.Null(panel.Feed);
     }
 
     [Fact]
@@ -117,10 +117,6 @@ public sealed class CameraCaptureTests : IDisposable
         public bool Hidden { get; private set; }
 
         public void Show(ILiveCamera feed, Action take, Action cancel) => (Feed, Take, Cancel) = (feed, take, cancel);
-
-        public string? Problem { get; private set; }
-
-        public void ShowProblem(string message) => Problem = message;
 
         public void Hide() => Hidden = true;
     }

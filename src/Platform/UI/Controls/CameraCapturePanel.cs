@@ -16,7 +16,6 @@ public sealed class CameraCapturePanel : ICameraCapturePanel
     public const string RootName = "CameraCapture";
     public const string TakeLabel = "Take photo";
     public const string CancelLabel = "Cancel";
-    public const string CloseLabel = "Close";
 
     private Canvas? _canvas;
 
@@ -56,19 +55,6 @@ public sealed class CameraCapturePanel : ICameraCapturePanel
         Preview.Fitter = fitter;
         Preview.Status = status;
         Preview.TakeButton = takeButton;
-    }
-
-    public void ShowProblem(string message)
-    {
-        Hide();
-        Image card = BuildCard(new Vector2(640, 200));
-        Text text = UiFactory.Label(card.Object, "Message", message, Theme.FontSizeBody, alignment: TextAnchor.UpperLeft);
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.Transform.AnchorMin = Vector2.Zero;
-        text.Transform.AnchorMax = Vector2.One;
-        text.Transform.OffsetMin = new Vector2(24, 80);
-        text.Transform.OffsetMax = new Vector2(-24, -64);
-        PlaceButton(card, CloseLabel, accent: true, fromRight: 20).OnClick.AddListener(Hide);
     }
 
     public void Hide()

@@ -87,17 +87,16 @@ public sealed class CameraCapturePanelTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_camera_the_user_reads_why_until_closing_the_message()
+    public void Without_a_camera_no_panel_opens_and_the_error_event_says_why_for_the_screen_to_show()
     {
         DesktopCameraCapture capture = Capture(new NoCameraService());
 
         capture.TakePhoto();
         _host.Step();
 
-        Assert.Equal(NoCameraService.NoCameraMessage, Engine.Stage.Find(Card + "/Message")!.GetComponent<Text>()!.Value);
-        Assert.Equal(["error: " + NoCameraService.NoCameraMessage], _events);
-        _host.Click(Card + "/CloseButton");
+        // One message, the asking screen's: a second panel saying the same thing stood in front of it before.
         Assert.False(_panel.IsShown);
+        Assert.Equal(["error: " + NoCameraService.NoCameraMessage], _events);
     }
 
     private DesktopCameraCapture Capture(ILiveCameraService cameras)
