@@ -9,6 +9,19 @@ internal static class RegionGeometry
     /// </summary>
     public static (double Long, double Short) FromMoments(PixelRegion region, int imageWidth)
     {
+        (_, _, double cxx, double cyy, double cxy) = Moments(region, imageWidth);
+        double mean = (cxx + cyy) / 2;
+        double spread = Math.Sqrt(Math.Max(0, (cxx - cyy) * (cxx - cyy) / 4 + cxy * cxy));
+        double major = mean + spread;
+        double minor = Math.Max(0, mean - spread);
+
+        // A pixel grid adds 1/12 px² of variance to a continuous shape; take it back out.
+        return (Math.Sqrt(12 * Math.Max(0, major - 1.0 / 12)), Math.Sqrt(12 * Math.Max(0, minor - 1.0 / 12)));
+    }
+
+    /// <summary>The region's centre and pixel covariance (per pixel) in image coordinates.</summary>
+    public static (double MeanX, double MeanY, double Cxx, double Cyy, double Cxy) Moments(PixelRegion region, int imageWidth)
+    {
         double sx = 0;
         double sy = 0;
         foreach (int index in region.Pixels)
@@ -31,17 +44,7 @@ internal static class RegionGeometry
             cyy += dy * dy;
             cxy += dx * dy;
         }
-
-        cxx /= n;
-        cyy /= n;
-        cxy /= n;
-        double mean = (cxx + cyy) / 2;
-        double spread = Math.Sqrt(Math.Max(0, (cxx - cyy) * (cxx - cyy) / 4 + cxy * cxy));
-        double major = mean + spread;
-        double minor = Math.Max(0, mean - spread);
-
-        // A pixel grid adds 1/12 px² of variance to a continuous shape; take it back out.
-        return (Math.Sqrt(12 * Math.Max(0, major - 1.0 / 12)), Math.Sqrt(12 * Math.Max(0, minor - 1.0 / 12)));
+        return (mx, my, cxx / n, cyy / n, cxy / n);
     }
 
     /// <summary>

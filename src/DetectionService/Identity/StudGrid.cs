@@ -77,29 +77,7 @@ internal static class StudGrid
     /// <summary>Centre and direction of the long axis from the region's second moments.</summary>
     public static (double X, double Y, double Angle) Axes(PixelRegion region, int imageWidth)
     {
-        double sx = 0;
-        double sy = 0;
-        foreach (int index in region.Pixels)
-        {
-            sx += index % imageWidth;
-            sy += index / imageWidth;
-        }
-
-        double n = region.Area;
-        double mx = sx / n;
-        double my = sy / n;
-        double cxx = 0;
-        double cyy = 0;
-        double cxy = 0;
-        foreach (int index in region.Pixels)
-        {
-            double dx = index % imageWidth - mx;
-            double dy = index / imageWidth - my;
-            cxx += dx * dx;
-            cyy += dy * dy;
-            cxy += dx * dy;
-        }
-
+        (double mx, double my, double cxx, double cyy, double cxy) = RegionGeometry.Moments(region, imageWidth);
         return (mx, my, 0.5 * Math.Atan2(2 * cxy, cxx - cyy));
     }
 
