@@ -16,6 +16,9 @@ public sealed class ManualFilePicker : IFilePicker
 
     public bool IsBusy => _pendingPick is not null || _pendingExport is not null;
 
+    /// <summary>Why no dialog could be shown, as a system without one says; set it before completing a request with nothing.</summary>
+    public string? Unavailable { get; set; }
+
     /// <summary>The types of the last pick request.</summary>
     public IReadOnlyList<string> LastPickTypes { get; private set; } = [];
 

@@ -33,7 +33,7 @@ public sealed partial class Manager
     public void UploadImageMulti(List<string> fileNames)
     {
         ShowDetecting(true);
-        _detection = StartTask(Send(fileNames.Select(p => (p, Path.GetFileName(p))).ToList(), null));
+        _detection = StartTask(Send(fileNames.Select(p => (p, Path.GetFileName(p))).ToList(), null, string.Empty));
     }
 
     /// <summary>Shows the reference image and uploads every image of the strip in one request.</summary>
@@ -132,12 +132,12 @@ public sealed partial class Manager
     private IEnumerator SendStrip(ThumbnailsPanel strip)
     {
         Dictionary<ThumbnailData, string> names = UploadNames.For(strip.imagesData);
-        return Send(strip.imagesData.Select(e => (e.path, names[e])).ToList(), names);
+        return Send(strip.imagesData.Select(e => (e.path, names[e])).ToList(), names, LeftOutNote(strip.Cells.Count(c => c.Problem is not null)));
     }
 
     // Reads the files into one form (nothing is sent when one cannot be read), posts it and hands the reply on,
     // telling how many photos have gone out so far. The names of the strip's photos go with the reply.
-    private IEnumerator Send(List<(string Path, string Name)> photos, Dictionary<ThumbnailData, string>? names)
+    private IEnumerator Send(List<(string Path, string Name)> photos, Dictionary<ThumbnailData, string>? names, string leftOut)
     {
         var form = new MultipartForm();
         var ends = new List<long>();
@@ -153,14 +153,22 @@ public sealed partial class Manager
             Engine.Log.Info(path);
         }
         int count = photos.Count;
-        SetDetectingText(SendingText(0, count));
+        SetDetectingText(SendingText(0, count) + leftOut);
         void OnProgress(float sent)
         {
             int done = ends.Count(end => end <= sent * total);
-            SetDetectingText(done >= count ? FindingText(count) : SendingText(done, count));
+            SetDetectingText((done >= count ? FindingText(count) : SendingText(done, count)) + leftOut);
         }
         yield return Helper.ApiRequestForm(form, DetectionSettings.serviceBaseUrl + DetectPath, OnApiResult, [names!], OnProgress);
     }
+
+    // Cells whose file could not be opened stay in the strip but are not sent; the progress says so.
+    private static string LeftOutNote(int problems) => problems switch
+    {
+        0 => string.Empty,
+        1 => "\n1 photo that cannot be opened is left out.",
+        _ => string.Create(CultureInfo.InvariantCulture, $"\n{problems} photos that cannot be opened are left out."),
+    };
 
     private static string SendingText(int sent, int count) =>
         string.Create(CultureInfo.InvariantCulture, $"Sending photo {Math.Min(sent + 1, count)} of {count}\u2026");

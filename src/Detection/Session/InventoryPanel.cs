@@ -16,6 +16,9 @@ public sealed class InventoryPanel : Component
     public const string BoxesCsvName = "KitLens boxes.csv";
     public const string BoxesJsonName = "KitLens boxes.json";
 
+    /// <summary>The data folder's folder for exports made where no save dialog can be shown.</summary>
+    public const string ExportsFolder = "exports";
+
     /// <summary>The panel shown and hidden as a whole.</summary>
     public ScreenObject? panel;
     public ScreenObject? content;
@@ -171,10 +174,46 @@ public sealed class InventoryPanel : Component
             SetStatus($"{fileName} could not be written: {ex.Message}");
             return;
         }
-        PermissionAnswer answer = picker.ExportFile(path, saved => SetStatus(saved ? $"Saved {fileName}." : $"{fileName} was not saved."));
+        PermissionAnswer answer = picker.ExportFile(path, saved =>
+        {
+            if (saved)
+            {
+                SetStatus($"Saved {fileName}.");
+            }
+            else if (picker.Unavailable is string why)
+            {
+                SaveWithoutDialog(path, fileName, why);
+            }
+            else
+            {
+                SetStatus($"{fileName} was not saved.");
+            }
+        });
         if (answer == PermissionAnswer.Denied)
         {
             SetStatus("KitLens may not save files here: allow it in the system settings and try again.");
+        }
+    }
+
+    // No save dialog could be shown at all: the file goes to the data folder's "exports" rather than nowhere,
+    // under a name that takes nothing saved there before.
+    private void SaveWithoutDialog(string written, string fileName, string why)
+    {
+        string folder = Path.Combine(Engine.Services.Application.PersistentDataPath, ExportsFolder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string target = Path.Combine(folder, fileName);
+            for (int n = 2; File.Exists(target); n++)
+            {
+                target = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(fileName)} ({n}){Path.GetExtension(fileName)}");
+            }
+            File.Copy(written, target);
+            SetStatus($"{why} Saved {Path.GetFileName(target)} in {folder} instead.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetStatus($"{why} {fileName} could not be saved in {folder} either: {ex.Message}");
         }
     }
 

@@ -65,6 +65,11 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     /// <summary>Shows the other model's boxes for the photo on the right; called whenever the legend's results change.</summary>
     public void Rebuild()
     {
+        if (!IsComparing && buttonLabel is not null)
+        {
+            // New results may hold the second model that an earlier press found missing.
+            buttonLabel.Value = "Compare";
+        }
         if (!IsComparing || photo is null || Legend.instance?.piecesDataset is not JSONData reply)
         {
             return;

@@ -22,6 +22,13 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     /// </summary>
     public const double MinimumScore = 0.1;
 
+    /// <summary>
+    /// Boxes at least this sure are named from the part's outline in the box, which searches the photo's
+    /// foreground and costs tens of milliseconds; weaker ones (most of a photo's boxes, and what callers
+    /// filter out) are named from the disc at their centre.
+    /// </summary>
+    public const double OutlineScore = 0.3;
+
     private readonly LearnedNetwork _network;
     private readonly PartIdentifier _identifier;
     private readonly DetectorSettings _settings;
@@ -46,7 +53,8 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
         var found = new List<DetectedPart>();
         foreach (LearnedBox box in PeakDecoder.Decode(maps, Math.Max(MinimumScore, _settings.MinimumConfidence)))
         {
-            Identification identity = _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax) ?? IdentifyAtCentre(image, box);
+            Identification identity = (box.Score >= OutlineScore ? _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax) : null)
+                ?? IdentifyAtCentre(image, box);
             found.Add(new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax));
         }
 

@@ -38,7 +38,17 @@ public sealed partial class FileBrowser
             if (control is not null)
             {
                 string path = mark.Path;
-                control.OnClick.AddListener(() => Goto(path));
+                string name = mark.Label;
+                // A special folder the platform does not have comes back empty; going there would show the root.
+                control.OnClick.AddListener(() =>
+                {
+                    if (path.Length == 0)
+                    {
+                        ShowNotice($"This computer has no {name} folder.");
+                        return;
+                    }
+                    Goto(path);
+                });
             }
         }
         AddRecentFolders();

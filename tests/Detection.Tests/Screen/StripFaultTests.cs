@@ -63,6 +63,21 @@ public sealed class StripFaultTests : IDisposable
         { "too large", "huge.png", "Too large" },
     };
 
+    [Fact]
+    public void Detect_sends_the_photos_that_opened_and_says_that_one_that_cannot_be_opened_is_left_out()
+    {
+        using var rig = new DetectionScreenRig(_server.Server.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(2));
+        rig.Manager.LoadImageFromDevice(MakeBadFile("text", "notes.jpg"));
+        rig.Host.StepUntil(() => rig.Strip.LoadingCount == 0, DetectionScreenRig.RequestFrames, what: "the bad file's load");
+
+        rig.Manager.Detect();
+
+        Assert.Contains("1 photo that cannot be opened is left out.", rig.Manager.detectingText!.Value, StringComparison.Ordinal);
+        rig.Host.StepUntil(() => !rig.DetectingShown, DetectionScreenRig.RequestFrames, what: "the reply");
+        Assert.Contains("sample-02", Assert.Single(_uploaded), StringComparison.Ordinal);
+    }
+
     private string MakeBadFile(string how, string name) => how switch
     {
         "text" => _files.Write(name, "this is a shopping list, not a photo"u8.ToArray()),

@@ -20,8 +20,13 @@ public sealed class CompareViewTests : IClassFixture<EmbeddedServiceFixture>
     {
         using var rig = new DetectionScreenRig(_service.BaseUrl);
         rig.AddPhotos(DetectionScreenRig.Sample(1));
-        JSONData reply = rig.Detect();
         CompareView compare = CompareView.instance!;
+
+        // Before any detection there is nothing to compare; the results that come later bring the button back.
+        rig.Host.Click("DetectionCanvas/Body/Legend/Header/CompareButton");
+        Assert.Equal("Needs 2 models", compare.buttonLabel!.Value);
+        JSONData reply = rig.Detect();
+        Assert.Equal("Compare", compare.buttonLabel.Value);
         Datum second = reply.data.Last(d => d.imageName == "sample-01.jpg" && d.modelKey == reply.models[1].key);
 
         rig.Host.Click("DetectionCanvas/Body/Legend/Header/CompareButton");

@@ -105,6 +105,32 @@ public sealed class SessionInventoryTests : IClassFixture<EmbeddedServiceFixture
     }
 
     [Fact]
+    public void Where_no_save_dialog_can_be_shown_the_export_lands_in_the_data_folder_and_says_where()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        rig.Detect();
+        var picker = (ManualFilePicker)Engine.Services.FilePicker;
+        picker.Unavailable = "No save dialog can be shown on this system.";
+        string folder = Path.Combine(Engine.Services.Application.PersistentDataPath, InventoryPanel.ExportsFolder);
+        InventoryPanel.instance!.Open();
+        rig.Host.Step();
+
+        for (int round = 1; round <= 2; round++)
+        {
+            rig.Host.Click("DetectionCanvas/InventoryPanel/Card/BoxesJson");
+            string offered = File.ReadAllText(picker.LastExportPath!);
+            picker.CompleteExport(false);
+            rig.Host.Step();
+
+            // A second export keeps the first: nothing saved there is overwritten.
+            string name = round == 1 ? InventoryPanel.BoxesJsonName : "KitLens boxes (2).json";
+            Assert.Equal(offered, File.ReadAllText(Path.Combine(folder, name)));
+            Assert.Equal($"No save dialog can be shown on this system. Saved {name} in {folder} instead.", InventoryPanel.instance.statusText!.Value);
+        }
+    }
+
+    [Fact]
     public void Before_a_detection_the_inventory_says_so_and_saves_nothing()
     {
         using var rig = new DetectionScreenRig(_service.BaseUrl);

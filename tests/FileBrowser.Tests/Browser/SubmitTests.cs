@@ -164,6 +164,21 @@ public sealed class SubmitTests : IDisposable
     }
 
     [Fact]
+    public void A_bookmark_to_a_folder_this_computer_lacks_says_so_and_stays_where_it_is()
+    {
+        FBSettingsSO settings = _rig.Settings();
+        settings.bookMarkList.Add(new BookMark("Pictures", BookMark.SpecialMark.Custom, ""));
+        _rig.Open(settings);
+        string before = B.AddressPath;
+
+        _rig.Host.ClickAt(KitLens.Platform.Testing.TestHost.CentreOf(B.m_NavPanel!.Children[0]));
+
+        Assert.Equal(before, B.AddressPath);
+        Assert.True(B.m_Notice!.Object.ActiveInHierarchy);
+        Assert.Equal("This computer has no Pictures folder.", B.m_Notice.Value);
+    }
+
+    [Fact]
     public void TheTouchLayoutUsesTouchRowsAndLocksTheAddress()
     {
         _rig.Dir.File("a.png");
