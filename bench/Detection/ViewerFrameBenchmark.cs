@@ -5,6 +5,7 @@ using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.Testing;
 using KitLens.Platform.UI;
+using KitLens.Bench.UI;
 using SkiaSharp;
 
 namespace KitLens.Bench.Detection;
@@ -47,7 +48,7 @@ public class ViewerFrameBenchmark
         KitLens.Platform.Engine.Screens.LoadNow(0);
         _host.Step(3);
         _viewport = PhotoViewport.instance ?? throw new InvalidOperationException("The screen has no photo viewport.");
-        _copy = MakePhoto(2048, 1536);
+        _copy = BenchPhotos.Make(2048, 1536);
         _predictions = MakePredictions();
         var entry = new ThumbnailData(Path.Combine(Path.GetTempPath(), "kitlens-bench-viewer.jpg"), _copy, PhotoOrientation.Up);
         Manager.instance!.ShowPhoto(entry);
@@ -63,7 +64,7 @@ public class ViewerFrameBenchmark
         }
 
         _rawTarget = new SKBitmap(new SKImageInfo(1280, 800, SKColorType.Bgra8888, SKAlphaType.Premul));
-        _rawPhoto = RawImageOf(_copy);
+        _rawPhoto = BenchPhotos.RawImageOf(_copy);
         _labelFont = new SKFont(Typeface(FontFace.Inter, FontStyle.Bold), 12) { Subpixel = true, Edging = SKFontEdging.Antialias };
         _rowFont = new SKFont(Typeface(FontFace.Inter, FontStyle.SemiBold), 15) { Subpixel = true, Edging = SKFontEdging.Antialias };
         _labels = _predictions.Select(p => PartLook.Describe(p) + "  " + PartLook.Percent(p.confidence)).ToArray();
@@ -172,37 +173,6 @@ public class ViewerFrameBenchmark
                 ymax = y + 0.01 + (random.NextDouble() * 0.04),
             };
         }).ToArray();
-    }
-
-    private static Texture2D MakePhoto(int width, int height)
-    {
-        var texture = new Texture2D(width, height);
-        Span<Color32> pixels = texture.GetPixelSpan();
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                pixels[(y * width) + x] = new Color32((byte)(150 + (x * 60 / width)), (byte)(130 + (y * 60 / height)), (byte)(100 + ((x ^ y) & 31)), 255);
-            }
-        }
-        texture.Apply();
-        return texture;
-    }
-
-    private static SKImage RawImageOf(Texture2D texture)
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        Color32[] pixels = texture.GetPixels32();
-        for (int y = 0; y < texture.Height; y++)
-        {
-            for (int x = 0; x < texture.Width; x++)
-            {
-                Color32 c = pixels[((texture.Height - 1 - y) * texture.Width) + x];
-                bitmap.SetPixel(x, y, new SKColor(c.R, c.G, c.B, c.A));
-            }
-        }
-        bitmap.SetImmutable();
-        return SKImage.FromBitmap(bitmap);
     }
 
     private static SKColor Sk(Color c)

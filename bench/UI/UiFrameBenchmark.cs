@@ -40,7 +40,7 @@ public class UiFrameBenchmark
     public void Setup()
     {
         _host = new TestHost(1280, 800);
-        _photo = MakePhoto(4000, 3000);
+        _photo = BenchPhotos.Make(4000, 3000);
         var random = new Random(7);
         _boxRects = new SKRect[Boxes];
         _labels = new string[Boxes];
@@ -84,7 +84,7 @@ public class UiFrameBenchmark
         _labelFont = new SKFont(Typeface(FontFace.Inter, FontStyle.Bold), 11) { Subpixel = true, Edging = SKFontEdging.Antialias };
         _rowFont = new SKFont(Typeface(FontFace.Inter, FontStyle.Normal), 14) { Subpixel = true, Edging = SKFontEdging.Antialias };
         _iconFont = new SKFont(Typeface(FontFace.Icons, FontStyle.Normal), 20) { Subpixel = true, Edging = SKFontEdging.Antialias };
-        _rawPhoto = RawImageOf(_photo);
+        _rawPhoto = BenchPhotos.RawImageOf(_photo);
         using (var scaled = new SKBitmap(new SKImageInfo((int)PhotoArea.Width, (int)PhotoArea.Height, SKColorType.Bgra8888, SKAlphaType.Premul)))
         {
             using (var scaledCanvas = new SKCanvas(scaled))
@@ -191,34 +191,4 @@ public class UiFrameBenchmark
         SKTypeface.FromFile(Path.Combine(FontLibrary.Folder, FontLibrary.FileName(face, style)));
 
     /// <summary>The texture's pixels as a Skia image, rows turned top-first.</summary>
-    private static SKImage RawImageOf(Texture2D texture)
-    {
-        Color32[] pixels = texture.GetPixels32();
-        using var bitmap = new SKBitmap(new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        for (int y = 0; y < texture.Height; y++)
-        {
-            for (int x = 0; x < texture.Width; x++)
-            {
-                Color32 c = pixels[((texture.Height - 1 - y) * texture.Width) + x];
-                bitmap.SetPixel(x, y, new SKColor(c.R, c.G, c.B, c.A));
-            }
-        }
-        bitmap.SetImmutable();
-        return SKImage.FromBitmap(bitmap);
-    }
-
-    private static Texture2D MakePhoto(int width, int height)
-    {
-        var texture = new Texture2D(width, height);
-        Span<Color32> pixels = texture.GetPixelSpan();
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                pixels[(y * width) + x] = new Color32((byte)(150 + (x * 60 / width)), (byte)(130 + (y * 60 / height)), (byte)(100 + ((x ^ y) & 31)), 255);
-            }
-        }
-        texture.Apply();
-        return texture;
-    }
 }
