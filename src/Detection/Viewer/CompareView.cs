@@ -6,9 +6,9 @@ using KitLens.Platform.UI.Events;
 /// <summary>
 /// Two models side by side on one photo: the room of the image area takes the left half and this room the
 /// right half, showing the boxes of the model after the legend's one. Both sides keep the same zoom and pan;
-/// the wheel, a drag or a double click on either side moves both.
+/// the wheel, a drag, a pinch or a double click on either side moves both.
 /// </summary>
-public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler
+public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, IPinchHandler
 {
     public RectTransform? mainRoom;
     public Image? photo;
@@ -124,6 +124,12 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
             PhotoViewport.instance?.ZoomAt(OnLeft(eventData.Position), MathF.Pow(PhotoViewport.WheelStep, eventData.ScrollDelta.Y));
             eventData.Use();
         }
+    }
+
+    public void OnPinch(PinchEventData eventData)
+    {
+        PhotoViewport.instance?.PinchAt(OnLeft(eventData.PreviousCentre), OnLeft(eventData.Centre), eventData.Scale);
+        eventData.Use();
     }
 
     public void OnBeginDrag(PointerEventData eventData) => PhotoViewport.instance?.BeginPan(OnLeft(eventData.PressPosition));

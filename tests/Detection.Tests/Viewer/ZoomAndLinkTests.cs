@@ -83,6 +83,39 @@ public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
     }
 
     [Fact]
+    public void A_pinch_zooms_at_the_point_between_the_fingers_and_that_point_follows_them()
+    {
+        using DetectionScreenRig rig = Detected();
+        Rect before = Photo(rig);
+        Vector2 centre = OnScreen(before, new Vector2(0.6f, 0.4f));
+
+        rig.Host.Pinch(centre, 2.5f, steps: 5);
+        rig.Host.Step(2);
+
+        Rect zoomed = Photo(rig);
+        Assert.Equal(before.Width * 2.5f, zoomed.Width, 1);
+        Vector2 under = FractionAt(zoomed, centre);
+        Assert.Equal(0.6f, under.X, 0.002f);
+        Assert.Equal(0.4f, under.Y, 0.002f);
+        AssertBoxesFollow(rig);
+
+        // Fingers that move while they pinch carry the photo point between them along.
+        Vector2 shift = new(-50, 30);
+        rig.Host.Pinch(centre, 1.2f, steps: 4, shift: shift);
+        rig.Host.Step(2);
+        Rect moved = Photo(rig);
+        Assert.Equal(zoomed.Width * 1.2f, moved.Width, 1);
+        under = FractionAt(moved, centre + shift);
+        Assert.Equal(0.6f, under.X, 0.002f);
+        Assert.Equal(0.4f, under.Y, 0.002f);
+
+        // Pinching the fingers together stops at the whole photo.
+        rig.Host.Pinch(centre, 0.05f);
+        rig.Host.Step(2);
+        Assert.Equal(before, Photo(rig));
+    }
+
+    [Fact]
     public void A_double_click_or_the_key_0_fits_and_the_key_1_shows_pixel_for_pixel()
     {
         using DetectionScreenRig rig = Detected();
