@@ -18,7 +18,7 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     public Dropdown? otherPicker;
     public Text? buttonLabel;
 
-    private Vector2 _placedFor;
+    private readonly BoxLabels _labels = new();
     private int _chosen = -1;
     private JSONData? _pickerFilledFor;
 
@@ -102,11 +102,6 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
         {
             return;
         }
-        Vector2 size = photo.Transform.SizeDelta / MathF.Max(1, PhotoViewport.instance?.Zoom ?? 1);
-        _placedFor = size;
-        var boxes = new List<DetectionBox>();
-        var rects = new List<Rect>();
-        var labels = new List<Vector2>();
         foreach (Prediction p in datum.predictions.Where(ConfidenceFilter.Passes))
         {
             ScreenObject box = ScreenObject.Instantiate(template, photo.Object);
@@ -124,15 +119,8 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
                 // Lighting links the legend's rows with the left side's boxes only.
                 shown.outline.RaycastTarget = false;
             }
-            boxes.Add(shown);
-            rects.Add(new Rect((float)p.xmin * size.X, (float)p.ymin * size.Y, (float)(p.xmax - p.xmin) * size.X, (float)(p.ymax - p.ymin) * size.Y));
-            labels.Add(shown.LabelSize());
         }
-        LabelPlacer.Placement[] placed = LabelPlacer.Place(rects, labels, size, boxes.Select(b => b.Prediction!.confidence).ToArray());
-        for (int k = 0; k < boxes.Count; k++)
-        {
-            boxes[k].PlaceLabel(placed[k], rects[k]);
-        }
+        _labels.PlaceNow(photo.Object, Object.Transform);
     }
 
     public void OnScroll(PointerEventData eventData)
@@ -175,11 +163,9 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     protected override void OnUpdate()
     {
         Follow();
-        // A new window size or legend width changes the fitted size, and the labels are placed again.
-        if (photo is not null && PhotoViewport.instance is { Zoom: <= 1 }
-            && (MathF.Abs(photo.Transform.SizeDelta.X - _placedFor.X) > 1 || MathF.Abs(photo.Transform.SizeDelta.Y - _placedFor.Y) > 1))
+        if (IsComparing && photo is not null)
         {
-            Rebuild();
+            _labels.Follow(photo.Object, Object.Transform);
         }
     }
 
