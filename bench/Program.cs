@@ -6,13 +6,26 @@ public static class Program
 {
     /// <summary>
     /// Runs the benchmarks BenchmarkDotNet's switcher picks; "--accuracy" alone prints the detection
-    /// accuracy table without timing anything.
+    /// accuracy table without timing anything, "--held-out" the held-out detection table, and
+    /// "--detections FILE" writes every model's detections to FILE for comparing two builds.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args is ["--accuracy"])
         {
             _ = Service.AccuracyResults.Scores;
+            return;
+        }
+
+        if (args is ["--held-out"])
+        {
+            _ = Service.HeldOutAccuracy.Figures;
+            return;
+        }
+
+        if (args is ["--detections", string path])
+        {
+            Service.DetectionRecord.Write(path);
             return;
         }
 

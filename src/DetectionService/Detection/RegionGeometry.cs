@@ -65,7 +65,7 @@ internal static class RegionGeometry
     {
         // Pixel corners rather than centres, so that a one-pixel line still has width 1.
         var points = new List<(double X, double Y)>();
-        var inRegion = new HashSet<int>(region.Pixels);
+        var inRegion = new RegionFootprint(region, imageWidth);
         foreach (int index in region.Pixels)
         {
             int x = index % imageWidth;

@@ -32,6 +32,14 @@ internal static class RegionSplitter
 
     private const int MaxDepth = 5;
 
+    /// <summary>Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions' order.</summary>
+    public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions)
+    {
+        var pieces = new List<PixelRegion>[regions.Count];
+        Parallel.For(0, regions.Count, i => pieces[i] = Split(image, regions[i]));
+        return [.. pieces.SelectMany(p => p)];
+    }
+
     public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
     {
         var parts = new List<PixelRegion>();
@@ -57,17 +65,26 @@ internal static class RegionSplitter
         // Parts slid along each other clip the corners of their joint outline, which turns its
         // minimum-area rectangle a little; the seam is looked for a few degrees either way too.
         (_, _, double angle) = RegionGeometry.RectangleOf(region, w);
-        (double Offset, double Score, double Theta)? best = null;
+        var thetas = new List<double>();
         foreach (double normal in new[] { angle + Math.PI / 2, angle })
         {
             for (int degrees = -4; degrees <= 4; degrees += 2)
             {
-                double theta = normal + degrees * Math.PI / 180;
-                (double offset, double score) = BestCut(image, region, cx, cy, theta, pitch);
-                if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
-                {
-                    best = (offset, score, theta);
-                }
+                thetas.Add(normal + degrees * Math.PI / 180);
+            }
+        }
+
+        // The directions are tried side by side; the first best one in the order above wins.
+        var inside = new RegionFootprint(region, w);
+        var cuts = new (double Offset, double Score)[thetas.Count];
+        Parallel.For(0, thetas.Count, i => cuts[i] = BestCut(image, region, inside, cx, cy, thetas[i], pitch));
+        (double Offset, double Score, double Theta)? best = null;
+        for (int i = 0; i < thetas.Count; i++)
+        {
+            (double offset, double score) = cuts[i];
+            if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
+            {
+                best = (offset, score, thetas[i]);
             }
         }
 
@@ -136,7 +153,7 @@ internal static class RegionSplitter
     /// of pitches in from either end (give or take a quarter pitch); its score is the share of its
     /// pixels inside the region with a strong edge across it.
     /// </summary>
-    private static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, double cx, double cy, double theta, double pitch)
+    private static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, RegionFootprint inside, double cx, double cy, double theta, double pitch)
     {
         int w = image.Width;
         double cos = Math.Cos(theta);
@@ -150,7 +167,10 @@ internal static class RegionSplitter
             max = Math.Max(max, t);
         }
 
-        var inside = new HashSet<int>(region.Pixels);
+        // Neighbouring cuts cross many of the same pixels: each pixel's gradient across is worked out once.
+        var across = new float[(region.MaxX - region.MinX + 1) * (region.MaxY - region.MinY + 1)];
+        Array.Fill(across, float.NaN);
+        var samples = new List<double>();
         double bestOffset = 0;
         double bestScore = 0;
         int studs = (int)Math.Round((max - min) / pitch);
@@ -166,7 +186,7 @@ internal static class RegionSplitter
                         continue;
                     }
 
-                    double score = CutScore(image, inside, cx, cy, cos, sin, offset, pitch);
+                    double score = CutScore(image, region, inside, across, samples, cx, cy, cos, sin, offset, pitch);
                     if (score > bestScore)
                     {
                         bestScore = score;
@@ -179,7 +199,18 @@ internal static class RegionSplitter
         return (bestOffset, bestScore);
     }
 
-    private static double CutScore(PreparedImage image, HashSet<int> inside, double cx, double cy, double cos, double sin, double offset, double pitch)
+    private static double CutScore(
+        PreparedImage image,
+        PixelRegion region,
+        RegionFootprint inside,
+        float[] across,
+        List<double> samples,
+        double cx,
+        double cy,
+        double cos,
+        double sin,
+        double offset,
+        double pitch)
     {
         int w = image.Width;
         int h = image.Height;
@@ -190,8 +221,10 @@ internal static class RegionSplitter
         double reach = Math.Max(image.Width, image.Height);
         double x0 = cx + offset * cos;
         double y0 = cy + offset * sin;
-        var samples = new List<double>();
-        for (double s = -reach; s <= reach; s += 1)
+        (double first, double last) = StepsNear(region, x0, y0, cos, sin, reach);
+        int boxWidth = region.MaxX - region.MinX + 1;
+        samples.Clear();
+        for (double s = first; s <= last; s += 1)
         {
             int x = (int)Math.Round(x0 - s * sin);
             int y = (int)Math.Round(y0 + s * cos);
@@ -203,7 +236,14 @@ internal static class RegionSplitter
             int index = y * w + x;
             if (inside.Contains(index))
             {
-                samples.Add(GradientAcross(image, index, cos, sin, pitch < FinePitch));
+                ref float known = ref across[(y - region.MinY) * boxWidth + x - region.MinX];
+                if (float.IsNaN(known))
+                {
+                    // Steps of whole grey levels and their halves: exact in a float.
+                    known = (float)GradientAcross(image, index, cos, sin, pitch < FinePitch);
+                }
+
+                samples.Add(known);
             }
         }
 
@@ -246,6 +286,33 @@ internal static class RegionSplitter
         }
 
         return Math.Sqrt(variance / onLine) > MaxSeamUnevenness * mean ? 0 : (double)strong / onLine;
+    }
+
+    /// <summary>
+    /// The whole steps, from -<paramref name="reach"/> to <paramref name="reach"/>, at which the walk
+    /// from (x0, y0) along (-sin, cos) can land in the region's bounding box (with a pixel to spare for
+    /// the rounding); every other step lies outside the region.
+    /// </summary>
+    private static (double First, double Last) StepsNear(PixelRegion region, double x0, double y0, double cos, double sin, double reach)
+    {
+        double first = -reach;
+        double last = reach;
+        void Narrow(double start, double step, int min, int max)
+        {
+            if (Math.Abs(step) < 1e-9)
+            {
+                return;
+            }
+
+            double a = (min - 1 - start) / step;
+            double b = (max + 1 - start) / step;
+            first = Math.Max(first, Math.Min(a, b));
+            last = Math.Min(last, Math.Max(a, b));
+        }
+
+        Narrow(x0, -sin, region.MinX, region.MaxX);
+        Narrow(y0, cos, region.MinY, region.MaxY);
+        return (Math.Max(-reach, Math.Floor(first) - 1), Math.Min(reach, Math.Ceiling(last) + 1));
     }
 
     /// <summary>

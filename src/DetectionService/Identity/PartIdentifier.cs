@@ -152,16 +152,27 @@ public sealed class PartIdentifier
         int x1 = Math.Clamp((int)Math.Ceiling(xMax * image.Width), x0 + 1, image.Width);
         int y0 = Math.Clamp((int)Math.Floor(yMin * image.Height), 0, image.Height - 1);
         int y1 = Math.Clamp((int)Math.Ceiling(yMax * image.Height), y0 + 1, image.Height);
-        var mask = new byte[image.Width * image.Height];
+        // The search runs on the box alone; its pixels are then numbered as the photo's again.
+        int bw = x1 - x0;
+        int bh = y1 - y0;
+        var mask = new byte[bw * bh];
         for (int y = y0; y < y1; y++)
         {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = y * image.Width + x;
-                mask[i] = image.Foreground[i];
-            }
+            Array.Copy(image.Foreground, y * image.Width + x0, mask, (y - y0) * bw, bw);
         }
 
-        return MaskOperations.FindRegions(mask, image.Width, image.Height, 4).MaxBy(r => r.Area);
+        PixelRegion? local = MaskOperations.FindRegions(mask, bw, bh, 4).MaxBy(r => r.Area);
+        if (local is null)
+        {
+            return null;
+        }
+
+        int[] pixels = local.Pixels;
+        for (int k = 0; k < pixels.Length; k++)
+        {
+            pixels[k] = (pixels[k] / bw + y0) * image.Width + pixels[k] % bw + x0;
+        }
+
+        return new PixelRegion(pixels, image.Width);
     }
 }
