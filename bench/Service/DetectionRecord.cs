@@ -29,8 +29,7 @@ public static class DetectionRecord
         var lines = new string[photos.Count][];
         Parallel.For(0, photos.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) }, i =>
         {
-            PreparedImage image = detector.Prepare(ImageDecoder.Decode(photos[i].Jpeg, long.MaxValue));
-            lines[i] = detector.DetectAll(image)
+            lines[i] = detector.DetectAll(ImageDecoder.Decode(photos[i].Jpeg, long.MaxValue))
                 .SelectMany((found, m) => found.Select(d => Line(photos[i].Name, detector.Models[m].Key, d)))
                 .ToArray();
         });

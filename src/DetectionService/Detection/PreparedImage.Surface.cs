@@ -162,7 +162,8 @@ public sealed partial class PreparedImage
 
     private static double Percentile(IEnumerable<double> values, double fraction)
     {
-        double[] sorted = values.OrderBy(v => v).ToArray();
+        double[] sorted = values.ToArray();
+        Array.Sort(sorted);
         return sorted[(int)Math.Clamp(fraction * (sorted.Length - 1), 0, sorted.Length - 1)];
     }
 }

@@ -18,7 +18,7 @@ public abstract class RegionModel : DetectionModel
 
     protected DetectorSettings Settings { get; }
 
-    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image)
+    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image, Task? begun)
     {
         byte[] mask = BuildMask(image);
         int minimumArea = Math.Max(4, (int)(Settings.MinimumAreaInStuds * image.StudPitch * image.StudPitch));

@@ -167,10 +167,7 @@ internal static class RegionSplitter
             max = Math.Max(max, t);
         }
 
-        // Neighbouring cuts cross many of the same pixels: each pixel's gradient across is worked out once.
-        var across = new float[(region.MaxX - region.MinX + 1) * (region.MaxY - region.MinY + 1)];
-        Array.Fill(across, float.NaN);
-        var samples = new List<double>();
+        var cut = new CutLine(image, region, inside, cx, cy, cos, sin, pitch);
         double bestOffset = 0;
         double bestScore = 0;
         int studs = (int)Math.Round((max - min) / pitch);
@@ -186,7 +183,7 @@ internal static class RegionSplitter
                         continue;
                     }
 
-                    double score = CutScore(image, region, inside, across, samples, cx, cy, cos, sin, offset, pitch);
+                    double score = cut.Score(offset);
                     if (score > bestScore)
                     {
                         bestScore = score;
@@ -199,93 +196,127 @@ internal static class RegionSplitter
         return (bestOffset, bestScore);
     }
 
-    private static double CutScore(
-        PreparedImage image,
-        PixelRegion region,
-        RegionFootprint inside,
-        float[] across,
-        List<double> samples,
-        double cx,
-        double cy,
-        double cos,
-        double sin,
-        double offset,
-        double pitch)
+    /// <summary>
+    /// Cut lines across one region in one direction: each scored as a seam, with the gradient across
+    /// worked out once per pixel (neighbouring cuts cross many of the same pixels) and only as far
+    /// along a line as it can still be a seam.
+    /// </summary>
+    private sealed class CutLine
     {
-        int w = image.Width;
-        int h = image.Height;
-        int onLine = 0;
-        int strong = 0;
+        private readonly PreparedImage _image;
+        private readonly PixelRegion _region;
+        private readonly RegionFootprint _inside;
+        private readonly double _cx;
+        private readonly double _cy;
+        private readonly double _cos;
+        private readonly double _sin;
+        private readonly double _pitch;
+        private readonly float[] _across;
+        private readonly List<int> _pixels = [];
+        private readonly List<int> _cells = [];
+        private readonly List<double> _samples = [];
 
-        // Walk the line (direction (-sin, cos)) through the region, one pixel at a time, skipping its ends near the outline.
-        double reach = Math.Max(image.Width, image.Height);
-        double x0 = cx + offset * cos;
-        double y0 = cy + offset * sin;
-        (double first, double last) = StepsNear(region, x0, y0, cos, sin, reach);
-        int boxWidth = region.MaxX - region.MinX + 1;
-        samples.Clear();
-        for (double s = first; s <= last; s += 1)
+        public CutLine(PreparedImage image, PixelRegion region, RegionFootprint inside, double cx, double cy, double cos, double sin, double pitch)
         {
-            int x = (int)Math.Round(x0 - s * sin);
-            int y = (int)Math.Round(y0 + s * cos);
-            if (x < 1 || y < 1 || x >= w - 1 || y >= h - 1)
-            {
-                continue;
-            }
+            _image = image;
+            _region = region;
+            _inside = inside;
+            _cx = cx;
+            _cy = cy;
+            _cos = cos;
+            _sin = sin;
+            _pitch = pitch;
+            _across = new float[(region.MaxX - region.MinX + 1) * (region.MaxY - region.MinY + 1)];
+            Array.Fill(_across, float.NaN);
+        }
 
-            int index = y * w + x;
-            if (inside.Contains(index))
+        public double Score(double offset)
+        {
+            int w = _image.Width;
+            int h = _image.Height;
+
+            // Walk the line (direction (-sin, cos)) through the region, one pixel at a time, skipping its ends near the outline.
+            double reach = Math.Max(_image.Width, _image.Height);
+            double x0 = _cx + offset * _cos;
+            double y0 = _cy + offset * _sin;
+            (double first, double last) = StepsNear(_region, x0, y0, _cos, _sin, reach);
+            int boxWidth = _region.MaxX - _region.MinX + 1;
+            _pixels.Clear();
+            _cells.Clear();
+            for (double s = first; s <= last; s += 1)
             {
-                ref float known = ref across[(y - region.MinY) * boxWidth + x - region.MinX];
-                if (float.IsNaN(known))
+                int x = (int)Math.Round(x0 - s * _sin);
+                int y = (int)Math.Round(y0 + s * _cos);
+                if (x < 1 || y < 1 || x >= w - 1 || y >= h - 1)
                 {
-                    // Steps of whole grey levels and their halves: exact in a float.
-                    known = (float)GradientAcross(image, index, cos, sin, pitch < FinePitch);
+                    continue;
                 }
 
-                samples.Add(known);
+                int index = y * w + x;
+                if (_inside.Contains(index))
+                {
+                    _pixels.Add(index);
+                    _cells.Add((y - _region.MinY) * boxWidth + x - _region.MinX);
+                }
             }
-        }
 
-        // A seam is strong all along; the gap between two rows of studs is strong only beside each stud.
-        int trim = Math.Max(1, (int)(0.15 * pitch));
-        int longestWeak = 0;
-        int weak = 0;
-        for (int i = trim; i < samples.Count - trim; i++)
-        {
-            onLine++;
-            if (samples[i] > SeamGradient)
+            int trim = Math.Max(1, (int)(0.15 * _pitch));
+            int onLine = Math.Max(0, _pixels.Count - 2 * trim);
+
+            // Shorter cuts run between two studs of one part as often as between two parts.
+            if (onLine < 1.5 * _pitch)
             {
-                strong++;
-                weak = 0;
+                return 0;
             }
-            else
+
+            // A seam is strong all along; the gap between two rows of studs is strong only beside each stud.
+            double weakest = Math.Max(2, 0.25 * _pitch);
+            int strong = 0;
+            int weak = 0;
+            _samples.Clear();
+            for (int i = trim; i < _pixels.Count - trim; i++)
             {
-                longestWeak = Math.Max(longestWeak, ++weak);
+                double sample = Across(_pixels[i], _cells[i]);
+                _samples.Add(sample);
+                if (sample > SeamGradient)
+                {
+                    strong++;
+                    weak = 0;
+                }
+                else if (++weak > weakest)
+                {
+                    return 0;
+                }
             }
+
+            // A seam is even along its length; the gap between stud rows swings with every stud.
+            double mean = 0;
+            foreach (double sample in _samples)
+            {
+                mean += sample;
+            }
+
+            mean /= onLine;
+            double variance = 0;
+            foreach (double sample in _samples)
+            {
+                variance += (sample - mean) * (sample - mean);
+            }
+
+            return Math.Sqrt(variance / onLine) > MaxSeamUnevenness * mean ? 0 : (double)strong / onLine;
         }
 
-        // Shorter cuts run between two studs of one part as often as between two parts.
-        if (onLine < 1.5 * pitch || longestWeak > Math.Max(2, 0.25 * pitch))
+        private double Across(int index, int cell)
         {
-            return 0;
-        }
+            ref float known = ref _across[cell];
+            if (float.IsNaN(known))
+            {
+                // Steps of whole grey levels and their halves: exact in a float.
+                known = (float)GradientAcross(_image, index, _cos, _sin, _pitch < FinePitch);
+            }
 
-        // A seam is even along its length; the gap between stud rows swings with every stud.
-        double mean = 0;
-        for (int i = trim; i < samples.Count - trim; i++)
-        {
-            mean += samples[i];
+            return known;
         }
-
-        mean /= onLine;
-        double variance = 0;
-        for (int i = trim; i < samples.Count - trim; i++)
-        {
-            variance += (samples[i] - mean) * (samples[i] - mean);
-        }
-
-        return Math.Sqrt(variance / onLine) > MaxSeamUnevenness * mean ? 0 : (double)strong / onLine;
     }
 
     /// <summary>
@@ -519,23 +550,32 @@ internal static class RegionSplitter
             return [];
         }
 
-        var mask = new Dictionary<int, bool>(pixels.Count);
+        int minX = int.MaxValue;
+        int minY = int.MaxValue;
+        int maxX = int.MinValue;
+        int maxY = int.MinValue;
         foreach (int p in pixels)
         {
-            mask[p] = false;
+            minX = Math.Min(minX, p % w);
+            maxX = Math.Max(maxX, p % w);
+            minY = Math.Min(minY, p / w);
+            maxY = Math.Max(maxY, p / w);
         }
 
+        var member = new RegionFootprint(pixels, minX, minY, maxX, maxY, w);
+        var seen = new byte[(maxX - minX + 1) * (maxY - minY + 1)];
+        int Cell(int i) => (i / w - minY) * (maxX - minX + 1) + i % w - minX;
         var regions = new List<PixelRegion>();
         var stack = new Stack<int>();
         foreach (int start in pixels)
         {
-            if (mask[start])
+            if (seen[Cell(start)] != 0)
             {
                 continue;
             }
 
             var found = new List<int>();
-            mask[start] = true;
+            seen[Cell(start)] = 1;
             stack.Push(start);
             while (stack.Count > 0)
             {
@@ -549,9 +589,9 @@ internal static class RegionSplitter
                         continue;
                     }
 
-                    if (mask.TryGetValue(n, out bool seen) && !seen)
+                    if (member.Contains(n) && seen[Cell(n)] == 0)
                     {
-                        mask[n] = true;
+                        seen[Cell(n)] = 1;
                         stack.Push(n);
                     }
                 }

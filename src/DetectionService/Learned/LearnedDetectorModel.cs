@@ -47,9 +47,12 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
 
     public override string Version => "1.0";
 
-    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image)
+    /// <summary>The network needs the decoded photo alone: it runs while the shared preparation is made.</summary>
+    public override Task? Begin(AnalysisImage image) => Task.Run(() => _network.Run(image));
+
+    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image, Task? begun)
     {
-        HeadMaps maps = _network.Run(image.Source);
+        HeadMaps maps = begun is Task<HeadMaps> network ? network.GetAwaiter().GetResult() : _network.Run(image.Source);
         IReadOnlyList<LearnedBox> boxes = PeakDecoder.Decode(maps, Math.Max(MinimumScore, _settings.MinimumConfidence));
         var found = new DetectedPart[boxes.Count];
         Parallel.For(0, boxes.Count, i =>
