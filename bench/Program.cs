@@ -6,14 +6,16 @@ public static class Program
 {
     /// <summary>
     /// Runs the benchmarks BenchmarkDotNet's switcher picks; "--accuracy" alone prints the detection
-    /// accuracy table without timing anything, "--held-out" the held-out detection table, and
-    /// "--detections FILE" writes every model's detections to FILE for comparing two builds.
+    /// accuracy table and the naming table on the training renderer's held-out photos without timing
+    /// anything, "--held-out" the held-out detection table, and "--detections FILE" writes every
+    /// model's detections to FILE for comparing two builds.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args is ["--accuracy"])
         {
             _ = Service.AccuracyResults.Scores;
+            Console.WriteLine(Service.HeldOutNaming.Run());
             return;
         }
 

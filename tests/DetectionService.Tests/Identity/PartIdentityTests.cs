@@ -149,6 +149,33 @@ public sealed class PartIdentityTests
         Assert.Null(empty);
     }
 
+    [Fact]
+    public void A_box_round_one_of_two_touching_parts_names_that_part_not_the_pair()
+    {
+        // Flush along their long sides and turned, so that the upright box round either part takes in
+        // a good corner of the other; another model's boxes hold each part loosely.
+        double turn = 35 * Math.PI / 180;
+        Scene scene = Layout(36, 0,
+        [
+            ("brick_2x4_blue", 0, 0, 35),
+            ("plate_2x6_blue", Math.Cos(turn) - 2 * Math.Sin(turn), Math.Sin(turn) + 2 * Math.Cos(turn), 35),
+            ("brick_2x3_dark_red", -12, -8, 10),
+            ("plate_2x4_medium_blue", 12, 8, 80),
+        ]);
+        PreparedImage image = Prepare(scene);
+
+        foreach (ScenePart truth in scene.Parts.Take(2))
+        {
+            (double x0, double y0, double x1, double y1) = scene.Bounds(truth);
+            double pad = 0.4 * scene.StudPitch;
+            Identification? named = s_detector.Identifier.Identify(
+                image, (x0 - pad) / scene.Width, (y0 - pad) / scene.Height, (x1 + pad) / scene.Width, (y1 + pad) / scene.Height);
+
+            Assert.NotNull(named);
+            Assert.Equal((truth.Part.Width, truth.Part.Length, truth.Part.Colour), (named.Part.Width, named.Part.Length, named.Part.Colour));
+        }
+    }
+
     private static Scene Layout(double studsAcross, double tilt, (string Name, double X, double Y, double Angle)[] parts)
     {
         const int Width = 1600;

@@ -9,6 +9,8 @@ public sealed partial class EventSystem
 {
     private readonly Dictionary<PointerButton, PointerEventData> _buttons = new();
     private readonly List<InputEvent> _keyboardEvents = new();
+    private readonly PinchEventData _pinch = new() { Phase = PinchPhase.End };
+    private ScreenObject? _pinchTarget;
     private bool _pointerKnown;
     private long _hoverLayoutVersion = -1;
     private int _hoverStageVersion = -1;
@@ -47,6 +49,10 @@ public sealed partial class EventSystem
                     pointerEvent = true;
                     OnMove(wheel.Position, input.IsTouchDevice);
                     OnWheel(wheel.Position, wheel.Delta);
+                    break;
+                case PinchEvent pinch:
+                    pointerEvent = true;
+                    OnPinch(pinch);
                     break;
                 case KeyEvent or TextInputEvent or TextEditingEvent:
                     _keyboardEvents.Add(e);
@@ -235,6 +241,57 @@ public sealed partial class EventSystem
         data.PointerCurrentRaycast = Raycast(position)?.Object;
         ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(data.PointerCurrentRaycast, data, (h, d) => h.OnScroll(d));
         data.ScrollDelta = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// A pinch goes to the handler found where it began, for the whole gesture. It takes over the pointer: the
+    /// press that the first finger made no longer clicks, and its drag ends, so that a pan does not fight the zoom.
+    /// </summary>
+    private void OnPinch(PinchEvent pinch)
+    {
+        if (pinch.Phase == PinchPhase.Begin || _pinch.Phase == PinchPhase.End)
+        {
+            // An update without a begin (the system's begin was lost) starts the gesture where it is.
+            _pinchTarget = ExecuteEvents.GetEventHandler<IPinchHandler>(Raycast(pinch.Centre)?.Object);
+            _pinch.PreviousCentre = pinch.Centre;
+            CancelPointerPress();
+            if (pinch.Phase != PinchPhase.Begin)
+            {
+                SendPinch(pinch.Centre, 1, PinchPhase.Begin);
+            }
+        }
+        SendPinch(pinch.Centre, pinch.Scale, pinch.Phase);
+        if (pinch.Phase == PinchPhase.End)
+        {
+            _pinchTarget = null;
+        }
+    }
+
+    private void SendPinch(Vector2 centre, float scale, PinchPhase phase)
+    {
+        _pinch.Reset();
+        _pinch.Centre = centre;
+        _pinch.Scale = scale;
+        _pinch.Phase = phase;
+        ExecuteEvents.Execute<IPinchHandler, PinchEventData>(_pinchTarget, _pinch, (h, d) => h.OnPinch(d));
+        _pinch.PreviousCentre = centre;
+    }
+
+    private void CancelPointerPress()
+    {
+        PointerEventData data = Data(PointerButton.Left);
+        if (!data.IsPressed)
+        {
+            return;
+        }
+        data.EligibleForClick = false;
+        if (data.Dragging && data.PointerDrag is not null)
+        {
+            data.Reset();
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, (h, d) => h.OnEndDrag(d));
+        }
+        data.Dragging = false;
+        data.PointerDrag = null;
     }
 
     private void SendKeyboard(InputState input)
