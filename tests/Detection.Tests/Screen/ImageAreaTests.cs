@@ -198,6 +198,8 @@ public sealed class ImageAreaTests
         Assert.Same(rig.Strip.imagesData[0], rig.Strip.SelectedEntry);
         Assert.Contains(rig.Log.Entries, e => e.Message == "2");
         Assert.True(Engine.Stage.Find("DetectionCanvas/TopBar/Actions/DetectButton")!.GetComponent<Button>()!.Interactable);
-        Assert.Equal((1600, 1200), (rig.Inventory.imagePlacement!.Sprite!.Texture.Width, rig.Inventory.imagePlacement.Sprite.Texture.Height));
+        Assert.Equal(new Vector2(1600, 1200), PhotoViewport.instance!.PhotoPixelSize);
+        Texture2D shown = rig.Inventory.imagePlacement!.Sprite!.Texture;
+        Assert.Equal((Helper.PhotoCopyLongSide, Helper.PhotoCopyLongSide * 3 / 4), (shown.Width, shown.Height));
     }
 }
