@@ -62,7 +62,7 @@ public sealed class ThumbnailsPanel : Component
             Engine.Log.Warning("The thumbnail strip has no content or cell template.");
             return;
         }
-        if (Cells.FirstOrDefault(c => c.Problem is null && SameFile(c.Path, path)) is Thumbnail existing)
+        if (CellOf(path) is Thumbnail existing)
         {
             Engine.Log.Info($"Already in the strip: {path}");
             _chosenAgain.Add(ThumbnailData.LastSegment(path));
@@ -76,6 +76,9 @@ public sealed class ThumbnailsPanel : Component
         RefreshHint();
         RaiseUpdated();
     }
+
+    /// <summary>The cell that holds the file at <paramref name="path"/> (by any spelling of it), unless that file failed to load there.</summary>
+    public Thumbnail? CellOf(string path) => Cells.FirstOrDefault(c => c.Problem is null && SameFile(c.Path, path));
 
     /// <summary>Makes the cell of <paramref name="cell"/> the selected one, as a tap on it would.</summary>
     public void Select(Thumbnail cell)
