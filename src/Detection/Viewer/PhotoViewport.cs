@@ -16,6 +16,8 @@ using KitLens.Platform.UI.Events;
 /// </summary>
 public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, IPinchHandler
 {
+    private static readonly HostLocal<PhotoViewport?> s_instance = new();
+
     /// <summary>How much one wheel step zooms.</summary>
     public const float WheelStep = 1.2f;
 
@@ -41,7 +43,11 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
     private Vector2 _dragStartPoint;
 
     /// <summary>The viewport of the screen; the last one created wins.</summary>
-    public static PhotoViewport? instance { get; private set; }
+    public static PhotoViewport? instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
 
     /// <summary>Zoom relative to the fitted size: 1 shows the whole photo.</summary>
     public float Zoom => _zoom;

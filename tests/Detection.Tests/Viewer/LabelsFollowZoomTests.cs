@@ -6,7 +6,6 @@ using KitLens.Platform.Scene;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>The labels of a busy photo move to the room that zooming in gives them, and back when it is taken away.</summary>
-[Collection("Engine")]
 public sealed class LabelsFollowZoomTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;
