@@ -1,3 +1,4 @@
+using KitLens.Platform;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
@@ -11,13 +12,19 @@ using KitLens.Platform.UI.Layout;
 /// </summary>
 public sealed class Legend : Component
 {
+    private static readonly HostLocal<Legend?> s_instance = new();
+
     public const float ExpandedMinWidth = 500;
 
     public const string AllFilteredHint = "Every part found is below the confidence filter. Move the slider left to see them.";
 
     public const string NotDetectedYetHint = "No results for this photo yet: it was added after the last detection. Tap Detect to find its parts.";
 
-    public static Legend? instance;
+    public static Legend? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public Dropdown? detectionModelDropdown;
     public ScreenObject? predictionsContent;

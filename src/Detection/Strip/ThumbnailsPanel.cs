@@ -11,6 +11,8 @@ using KitLens.Platform.UI.Controls;
 /// </summary>
 public sealed class ThumbnailsPanel : Component
 {
+    private static readonly HostLocal<Action?> s_onImageDataUpdated = new();
+
     public ScreenObject? content;
     public ScreenObject? thumbnailPrefab;
     public List<ThumbnailData> imagesData = new();
@@ -25,7 +27,11 @@ public sealed class ThumbnailsPanel : Component
     private readonly List<string> _chosenAgain = new();
 
     /// <summary>Raised after every change of <see cref="imagesData"/>.</summary>
-    public static event Action? OnImageDataUpdated;
+    public static event Action? OnImageDataUpdated
+    {
+        add => s_onImageDataUpdated.Value += value;
+        remove => s_onImageDataUpdated.Value -= value;
+    }
 
     /// <summary>The cells, in strip order.</summary>
     public IEnumerable<Thumbnail> Cells => content is null
@@ -56,7 +62,7 @@ public sealed class ThumbnailsPanel : Component
             Engine.Log.Warning("The thumbnail strip has no content or cell template.");
             return;
         }
-        if (Cells.FirstOrDefault(c => c.Problem is null && SameFile(c.Path, path)) is Thumbnail existing)
+        if (CellOf(path) is Thumbnail existing)
         {
             Engine.Log.Info($"Already in the strip: {path}");
             _chosenAgain.Add(ThumbnailData.LastSegment(path));
@@ -70,6 +76,9 @@ public sealed class ThumbnailsPanel : Component
         RefreshHint();
         RaiseUpdated();
     }
+
+    /// <summary>The cell that holds the file at <paramref name="path"/> (by any spelling of it), unless that file failed to load there.</summary>
+    public Thumbnail? CellOf(string path) => Cells.FirstOrDefault(c => c.Problem is null && SameFile(c.Path, path));
 
     /// <summary>Makes the cell of <paramref name="cell"/> the selected one, as a tap on it would.</summary>
     public void Select(Thumbnail cell)
@@ -248,5 +257,5 @@ public sealed class ThumbnailsPanel : Component
         DynamicPopupWindow.Raise_OnPopupCalled(title, message,
             new DynamicButtonInfo(true, confirm, action), new DynamicButtonInfo(false), new DynamicButtonInfo(true, "Keep"));
 
-    private static void RaiseUpdated() => OnImageDataUpdated?.Invoke();
+    private static void RaiseUpdated() => s_onImageDataUpdated.Value?.Invoke();
 }

@@ -28,20 +28,24 @@ public static class LabelPlacer
 
     /// <summary>
     /// Places the labels for the part <paramref name="view"/> of the photo area that is on screen: boxes in view
-    /// choose first and keep their labels inside the view; boxes out of it choose afterwards, anywhere on the photo.
+    /// keep their labels inside the view; the labels of boxes out of it wait, hidden, until the view reaches them,
+    /// so that none peeks in at the view's edge for a box that is not there.
     /// </summary>
     public static Placement[] Place(IReadOnlyList<Rect> boxes, IReadOnlyList<Vector2> labels, Rect view, Vector2 area, IReadOnlyList<double>? priority = null)
     {
         var placed = new List<Rect>(boxes.Count);
         var result = new Placement[boxes.Count];
-        var whole = new Rect(0, 0, area.X, area.Y);
         IEnumerable<int> order = Enumerable.Range(0, boxes.Count)
-            .OrderBy(k => Overlap(boxes[k], view) ? 0 : 1)
-            .ThenByDescending(k => priority?[k] ?? 0)
+            .OrderByDescending(k => priority?[k] ?? 0)
             .ThenBy(k => k);
         foreach (int k in order)
         {
-            result[k] = PlaceOne(k, boxes, labels[k], Overlap(boxes[k], view) ? view : whole, placed);
+            if (!Overlap(boxes[k], view))
+            {
+                result[k] = new Placement(Clamp(Beside(boxes[k], labels[k], LabelSide.Inside), new Rect(0, 0, area.X, area.Y)), LabelSide.Hidden);
+                continue;
+            }
+            result[k] = PlaceOne(k, boxes, labels[k], view, placed);
             if (result[k].Side != LabelSide.Hidden)
             {
                 placed.Add(result[k].Label);

@@ -18,13 +18,32 @@ internal static class StudPitchEstimator
         var readings = new List<(double X, double Y, double Period, double Weight)>();
         var sides = new List<double>();
         int lags = (int)Math.Ceiling(maxPitch) + 2;
-        (double[] Sums, double[] Weights) pool = (new double[lags], new double[lags]);
-        foreach (PixelRegion region in regions)
+
+        // A part cut by the photo's edge shows a grid cut short, its profile's ends where they should not be.
+        bool Counts(PixelRegion region) => region.Area <= 0.25 * image.Width * image.Height && !TouchesBorder(region, image);
+        var grids = new StudGridReading[regions.Count];
+        var pools = new (double[] Sums, double[] Weights)[regions.Count];
+        Parallel.For(0, regions.Count, i =>
         {
-            // A part cut by the photo's edge shows a grid cut short, its profile's ends where they should not be.
-            if (region.Area > 0.25 * image.Width * image.Height || TouchesBorder(region, image))
+            if (Counts(regions[i]))
+            {
+                pools[i] = (new double[lags], new double[lags]);
+                grids[i] = StudGrid.Read(image, regions[i], minPitch, maxPitch, pools[i]);
+            }
+        });
+        (double[] Sums, double[] Weights) pool = (new double[lags], new double[lags]);
+        for (int i = 0; i < regions.Count; i++)
+        {
+            PixelRegion region = regions[i];
+            if (!Counts(region))
             {
                 continue;
+            }
+
+            for (int lag = 0; lag < lags; lag++)
+            {
+                pool.Sums[lag] += pools[i].Sums[lag];
+                pool.Weights[lag] += pools[i].Weights[lag];
             }
 
             (double longSide2, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
@@ -34,7 +53,7 @@ internal static class StudPitchEstimator
                 sides.Add(shortSide);
             }
 
-            StudGridReading reading = StudGrid.Read(image, region, minPitch, maxPitch, pool);
+            StudGridReading reading = grids[i];
             if (reading.Period > 0)
             {
                 (double x, double y, _) = StudGrid.Axes(region, image.Width);

@@ -11,7 +11,6 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>The image area of the shipped screen: photos shown upright, the full-screen and small sizes.</summary>
-[Collection("Engine")]
 public sealed class ImageAreaTests
 {
     public static TheoryData<PhotoOrientation, bool> Orientations => new()
@@ -202,5 +201,16 @@ public sealed class ImageAreaTests
         Assert.Equal(new Vector2(1600, 1200), PhotoViewport.instance!.PhotoPixelSize);
         Texture2D shown = rig.Inventory.imagePlacement!.Sprite!.Texture;
         Assert.Equal((Helper.PhotoCopyLongSide, Helper.PhotoCopyLongSide * 3 / 4), (shown.Width, shown.Height));
+
+        // Another tap brings the other sample, not the same one again; with both in the strip, a tap says so.
+        rig.Manager.LoadSampleAssetsImages();
+        rig.Host.StepUntil(() => rig.Strip.imagesData.Count == 2 && !rig.LoadingShown, DetectionScreenRig.RequestFrames, what: "the second sample");
+        Assert.Equal(["a.jpg", "b.jpg"], rig.Strip.imagesData.Select(d => d.fileName).Order());
+        Assert.False(rig.PopupShown);
+        rig.Manager.LoadSampleAssetsImages();
+        rig.Host.Step(5);
+        Assert.Equal(2, rig.Strip.CellCount);
+        Assert.True(rig.PopupShown);
+        Assert.Equal(ThumbnailsPanel.AlreadyAddedTitle, rig.PopupTitle);
     }
 }

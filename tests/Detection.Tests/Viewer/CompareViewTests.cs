@@ -6,7 +6,6 @@ using KitLens.Platform.Scene;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>Two models side by side on one photo, zoomed together.</summary>
-[Collection("Engine")]
 public sealed class CompareViewTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;

@@ -5,7 +5,6 @@ using KitLens.Platform.UI.Controls;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>The legend's confidence filter hides what is below it, says how many, and is kept for the next run.</summary>
-[Collection("Engine")]
 public sealed class ConfidenceFilterTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;

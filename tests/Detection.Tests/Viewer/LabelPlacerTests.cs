@@ -131,7 +131,7 @@ public sealed class LabelPlacerTests
     }
 
     [Fact]
-    public void Labels_of_boxes_in_view_stay_in_view_and_boxes_out_of_view_do_not_take_their_room()
+    public void Labels_of_boxes_in_view_stay_in_view_and_those_of_boxes_out_of_view_wait_hidden()
     {
         // Zoomed in on the middle: a box at the view's top edge keeps its label inside the view, below it.
         var view = new Rect(200, 150, 400, 300);
@@ -141,8 +141,9 @@ public sealed class LabelPlacerTests
 
         Assert.Equal(LabelSide.Below, placed[0].Side);
         Assert.Equal(LabelPlacer.Beside(boxes[0], Label, LabelSide.Below), placed[0].Label);
-        // Out of view, a box still gets a place on the photo, after those in view chose.
-        Assert.Equal(LabelSide.Above, placed[2].Side);
+        // Out of view, the more confident boxes take no room from those in view and show no label at the view's edge.
+        Assert.Equal(LabelSide.Hidden, placed[1].Side);
+        Assert.Equal(LabelSide.Hidden, placed[2].Side);
         AssertClear(boxes, placed);
     }
 

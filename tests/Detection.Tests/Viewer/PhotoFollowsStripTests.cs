@@ -8,7 +8,6 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>The image area follows the strip: each photo with its own results from the one reply, or a note.</summary>
-[Collection("Engine")]
 public sealed class PhotoFollowsStripTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;

@@ -8,7 +8,6 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>Looking closely at a detection: zoom and pan with boxes that follow, and rows and boxes that light each other.</summary>
-[Collection("Engine")]
 public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;

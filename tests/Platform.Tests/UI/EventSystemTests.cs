@@ -7,7 +7,6 @@ using KitLens.Platform.UI.Events;
 
 namespace KitLens.Platform.Tests.UI;
 
-[Collection("Engine")]
 public sealed class EventSystemTests : IDisposable
 {
     private static readonly Vector2 Centre = new(640, 400);
@@ -65,6 +64,22 @@ public sealed class EventSystemTests : IDisposable
         _host.MoveTo(new Vector2(10, 10));
 
         Assert.Equal(["Parent:enter", "Left:enter", "Left:exit", "Right:enter", "Right:exit", "Parent:exit"], _log);
+    }
+
+    [Fact]
+    public void A_hovered_child_that_is_destroyed_leaves_its_parent_hovered_until_the_pointer_leaves_it()
+    {
+        // A picker's open list, say: the pointer rests on an item, which goes away when it is chosen.
+        EventRecorder parent = Recorded(_canvas.Object, "Parent", 300);
+        Image item = UiFactory.Panel(parent.Object, "Item");
+        item.Transform.SizeDelta = new Vector2(100, 100);
+        _host.MoveTo(Centre);
+
+        ScreenObject.Destroy(item.Object);
+        _host.Step(2);
+        _host.MoveTo(Centre + new Vector2(400, 0));
+
+        Assert.Equal(["Parent:enter", "Parent:exit"], _log);
     }
 
     [Fact]
