@@ -8,10 +8,11 @@ using KitLens.Platform.UI.Events;
 
 /// <summary>
 /// The room the photo is shown in. Keeps the whole photo inside the room at every size (the image area is
-/// sized and placed here, once per frame), and lets the user look closely: the wheel or a pinch zooms at the
-/// pointer, dragging pans, a double click or the key 0 fits the photo again, the key 1 shows it pixel for
-/// pixel. Boxes are anchored to the image area in fractions of it, so they follow without being touched.
-/// Sits on the object whose rect is the room; the image area is its child.
+/// sized and placed here, once per frame), and lets the user look closely: the wheel zooms at the pointer, a
+/// pinch between the fingers (which carry the photo along as they move), dragging pans, a double click or the
+/// key 0 fits the photo again, the key 1 shows it pixel for pixel. Boxes are anchored to the image area in
+/// fractions of it, so they follow without being touched. Sits on the object whose rect is the room; the image
+/// area is its child.
 /// </summary>
 public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, IPinchHandler
 {

@@ -84,7 +84,7 @@ internal static class StudGrid
     /// <summary>The region without a two-pixel band along its outline, where the part meets the table.</summary>
     private static List<int> InnerPixels(PixelRegion region, int w, int h)
     {
-        var set = new HashSet<int>(region.Pixels);
+        var set = new RegionFootprint(region, w);
         var inner = new List<int>(region.Area);
         foreach (int index in region.Pixels)
         {

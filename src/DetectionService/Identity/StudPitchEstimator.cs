@@ -16,8 +16,17 @@ internal static class StudPitchEstimator
         (double minPitch, double maxPitch) = PitchRange(longSide, settings);
         var readings = new List<(double X, double Y, double Period, double Weight)>();
         var sides = new List<double>();
-        foreach (PixelRegion region in regions)
+        var grids = new StudGridReading[regions.Count];
+        Parallel.For(0, regions.Count, i =>
         {
+            if (regions[i].Area <= 0.25 * image.Width * image.Height)
+            {
+                grids[i] = StudGrid.Read(image, regions[i], minPitch, maxPitch);
+            }
+        });
+        for (int i = 0; i < regions.Count; i++)
+        {
+            PixelRegion region = regions[i];
             if (region.Area > 0.25 * image.Width * image.Height)
             {
                 continue;
@@ -30,7 +39,7 @@ internal static class StudPitchEstimator
                 sides.Add(shortSide);
             }
 
-            StudGridReading reading = StudGrid.Read(image, region, minPitch, maxPitch);
+            StudGridReading reading = grids[i];
             if (reading.Period > 0)
             {
                 (double x, double y, _) = StudGrid.Axes(region, image.Width);
