@@ -82,7 +82,6 @@ public sealed class Legend : Component
         }
         Vector2 size = area.Transform.ComputedSize;
         Datum? datum = DatumOf(reply, fileName, model);
-        CompareView.instance?.Rebuild();
         if (datum is null)
         {
             return;
@@ -90,14 +89,17 @@ public sealed class Legend : Component
         foreach (Prediction p in datum.predictions)
         {
             AddBox(registry, area, size, p);
-            AddRow(p, datum.predictions.Count(q => q.name == p.name));
+            AddRow(p);
         }
         emptyHint?.SetActive(datum.predictions.Count == 0);
         ApplyFilter();
         PlaceLabels();
     }
 
-    /// <summary>Hides the rows and boxes below the confidence filter and shows the others (boxes as their switches say).</summary>
+    /// <summary>
+    /// Hides the rows and boxes below the confidence filter and shows the others (boxes as their switches say);
+    /// a shown row counts the parts like it that the filter shows, as the inventory does.
+    /// </summary>
     public void ApplyFilter()
     {
         ScreenObject? area = Registry?.imagePlacement?.Object;
@@ -107,9 +109,15 @@ public sealed class Legend : Component
         }
         int hidden = 0;
         int rows = predictionsContent.Children.Count;
+        PredictionUIPrefab?[] prefabs = predictionsContent.Children.Select(c => c.GetComponent<PredictionUIPrefab>()).ToArray();
+        Dictionary<string, int> shownPerPart = prefabs
+            .Select(r => r?.prediction)
+            .Where(p => p is not null && ConfidenceFilter.Passes(p))
+            .GroupBy(p => p!.name ?? string.Empty)
+            .ToDictionary(g => g.Key, g => g.Count());
         for (int k = 0; k < rows; k++)
         {
-            PredictionUIPrefab? row = predictionsContent.Children[k].GetComponent<PredictionUIPrefab>();
+            PredictionUIPrefab? row = prefabs[k];
             if (row?.prediction is not Prediction p)
             {
                 continue;
@@ -117,6 +125,10 @@ public sealed class Legend : Component
             bool passes = ConfidenceFilter.Passes(p);
             hidden += passes ? 0 : 1;
             row.Object.SetActive(passes);
+            if (passes)
+            {
+                row.ShowCount(shownPerPart[p.name ?? string.Empty]);
+            }
             if (k < area.Children.Count)
             {
                 area.Children[k].SetActive(passes && (row.bBoxToggle?.IsOn ?? true));
@@ -300,6 +312,7 @@ public sealed class Legend : Component
 
     private Inventory? Registry => inv ??= Inventory.instance;
 
+    // With the rows goes their count of hidden ones, and the compare side's boxes, which belonged to the photo shown before.
     private void ClearResults(ScreenObject area)
     {
         Helper.DestroyChildren(area);
@@ -308,6 +321,8 @@ public sealed class Legend : Component
             Helper.DestroyChildren(predictionsContent);
         }
         SetHint(_defaultHint);
+        ConfidenceFilter.instance?.ShowHidden(0);
+        CompareView.instance?.Rebuild();
     }
 
     /// <summary>Shows the empty note with <paramref name="text"/>; the layout's own text when none is given.</summary>
@@ -375,7 +390,7 @@ public sealed class Legend : Component
         rect.OffsetMax = Vector2.Zero;
     }
 
-    private void AddRow(Prediction p, int countInPhoto)
+    private void AddRow(Prediction p)
     {
         if (predictionPrefab is null || predictionsContent is null)
         {
@@ -387,7 +402,6 @@ public sealed class Legend : Component
         if (prefab is not null)
         {
             prefab.prediction = p;
-            prefab.ShowCount(countInPhoto);
         }
     }
 }
