@@ -87,7 +87,11 @@ public sealed class BoxLabels
     private static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) <= 0.5f && MathF.Abs(a.Y - b.Y) <= 0.5f && MathF.Abs(a.Width - b.Width) <= 0.5f && MathF.Abs(a.Height - b.Height) <= 0.5f;
 
-    /// <summary>The part of the photo inside the room, in the photo's own units from its top-left corner, y counted downward.</summary>
+    /// <summary>
+    /// The room in the photo's own units from its top-left corner, y counted downward. Zoomed in it is the part of
+    /// the photo in view; with the photo smaller than the room (the small size) it reaches past the photo's edges,
+    /// so that labels too wide for a small photo take the free room around it.
+    /// </summary>
     private static Rect VisiblePart(ScreenObject area, RectTransform room, Vector2 size)
     {
         Rect photo = area.Transform.WorldRect();
@@ -96,10 +100,10 @@ public sealed class BoxLabels
         {
             return new Rect(0, 0, size.X, size.Y);
         }
-        float x0 = Math.Clamp((shown.XMin - photo.XMin) / photo.Width, 0, 1);
-        float x1 = Math.Clamp((shown.XMax - photo.XMin) / photo.Width, 0, 1);
-        float y0 = Math.Clamp((photo.YMax - shown.YMax) / photo.Height, 0, 1);
-        float y1 = Math.Clamp((photo.YMax - shown.YMin) / photo.Height, 0, 1);
+        float x0 = (shown.XMin - photo.XMin) / photo.Width;
+        float x1 = (shown.XMax - photo.XMin) / photo.Width;
+        float y0 = (photo.YMax - shown.YMax) / photo.Height;
+        float y1 = (photo.YMax - shown.YMin) / photo.Height;
         return new Rect(x0 * size.X, y0 * size.Y, (x1 - x0) * size.X, (y1 - y0) * size.Y);
     }
 }

@@ -24,6 +24,7 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     private readonly BoxLabels _labels = new();
     private int _chosen = -1;
     private JSONData? _pickerFilledFor;
+    private bool _pressedTooEarly;
 
     /// <summary>The compare view of the screen; the last one created wins.</summary>
     public static CompareView? instance
@@ -66,10 +67,8 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     {
         if (on && OtherModel < 0)
         {
-            if (buttonLabel is not null)
-            {
-                buttonLabel.Value = "Needs 2 models";
-            }
+            _pressedTooEarly = true;
+            ShowButtonLabel();
             return;
         }
         Object.SetActive(on);
@@ -80,21 +79,15 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
         }
         // The caption's text sits on a plate of its own, which comes and goes with the comparison.
         leftCaption?.Object.Parent?.SetActive(on);
-        if (buttonLabel is not null)
-        {
-            buttonLabel.Value = on ? "One model" : "Compare";
-        }
+        ShowButtonLabel();
         Rebuild();
     }
 
     /// <summary>Shows the other model's boxes for the photo on the right; called whenever the legend's results change.</summary>
     public void Rebuild()
     {
-        if (!IsComparing && buttonLabel is not null)
-        {
-            // New results may hold the second model that an earlier press found missing.
-            buttonLabel.Value = "Compare";
-        }
+        // New results may hold the second model that an earlier press found missing.
+        ShowButtonLabel();
         if (!IsComparing || photo is null || Legend.instance?.piecesDataset is not JSONData reply)
         {
             return;
@@ -173,6 +166,27 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
         if (IsComparing && photo is not null)
         {
             _labels.Follow(photo.Object, Object.Transform);
+        }
+    }
+
+    /// <summary>
+    /// The button says what a press does. After a press that found fewer than two models it says why it did
+    /// nothing, for as long as that holds; once a reply brings the second model it reads "Compare" again.
+    /// </summary>
+    private void ShowButtonLabel()
+    {
+        if (_pressedTooEarly && OtherModel >= 0)
+        {
+            _pressedTooEarly = false;
+        }
+        if (buttonLabel is null)
+        {
+            return;
+        }
+        string text = IsComparing ? "One model" : _pressedTooEarly ? "Needs 2 models" : "Compare";
+        if (buttonLabel.Value != text)
+        {
+            buttonLabel.Value = text;
         }
     }
 

@@ -23,9 +23,14 @@ public sealed class CompareViewTests : IClassFixture<EmbeddedServiceFixture>
         rig.AddPhotos(DetectionScreenRig.Sample(1));
         CompareView compare = CompareView.instance!;
 
-        // Before any detection there is nothing to compare; the results that come later bring the button back.
+        // Before any detection there is nothing to compare: the button says why for as long as that holds (a photo
+        // added changes nothing), and the results that bring the second model make it read "Compare" again.
         rig.Host.Click("DetectionCanvas/Body/Legend/Header/CompareButton");
         Assert.Equal("Needs 2 models", compare.buttonLabel!.Value);
+        rig.AddPhotos(DetectionScreenRig.Sample(2));
+        rig.Host.Step(2);
+        Assert.False(compare.IsComparing);
+        Assert.Equal("Needs 2 models", compare.buttonLabel.Value);
         JSONData reply = rig.Detect();
         Assert.Equal("Compare", compare.buttonLabel.Value);
         Datum second = reply.data.Last(d => d.imageName == "sample-01.jpg" && d.modelKey == reply.models[1].key);

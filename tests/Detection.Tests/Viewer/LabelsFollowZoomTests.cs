@@ -134,6 +134,28 @@ public sealed class LabelsFollowZoomTests : IClassFixture<EmbeddedServiceFixture
         Assert.False(outsideAtFit);
     }
 
+    [Fact]
+    public void Labels_too_wide_for_the_small_photo_take_the_room_around_it_and_show()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl, 800, 600);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        rig.Detect();
+        rig.Host.Step(20);
+        int shownLarge = rig.Boxes.Count(b => !b.GetComponent<DetectionBox>()!.LabelHidden);
+        Assert.True(shownLarge > 0, "labels show at the large size");
+        float largeWidth = rig.Area.Transform.WorldRect().Width;
+
+        rig.Manager.ToggleFullScreen(false);
+        rig.Host.Step(20);
+
+        Assert.True(rig.Area.Transform.WorldRect().Width < largeWidth * 0.7f, "the photo is shown small");
+        Rect room = rig.Area.Parent!.Transform.WorldRect();
+        var shown = rig.Boxes.Select(b => b.GetComponent<DetectionBox>()!).Where(b => b.tag!.Object.ActiveSelf).ToList();
+        Assert.True(shown.Count >= shownLarge, $"{shown.Count} of {rig.Boxes.Count} labels show at the small size, {shownLarge} at the large");
+        Assert.All(shown, b => Assert.True(Within(b.tag!.WorldRect(), room), $"the label of {b.Object.Name} stays inside the room"));
+        Assert.False(Check(rig).OutsideRoom, "every label of a box in view shows inside the room");
+    }
+
     /// <summary>The labels' text size in the box template.</summary>
     private const float LayoutFontSize = 12;
 
