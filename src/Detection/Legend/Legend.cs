@@ -60,6 +60,7 @@ public sealed class Legend : Component
             _piecesDataset = value;
             SetDropdownOptions();
             SetPredictions(detectionModelDropdown?.Value ?? 0);
+            CompareView.instance?.ShowButtonLabel();
         }
     }
 

@@ -86,7 +86,6 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     /// <summary>Shows the other model's boxes for the photo on the right; called whenever the legend's results change.</summary>
     public void Rebuild()
     {
-        // New results may hold the second model that an earlier press found missing.
         ShowButtonLabel();
         if (!IsComparing || photo is null || Legend.instance?.piecesDataset is not JSONData reply)
         {
@@ -171,9 +170,10 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
 
     /// <summary>
     /// The button says what a press does. After a press that found fewer than two models it says why it did
-    /// nothing, for as long as that holds; once a reply brings the second model it reads "Compare" again.
+    /// nothing, for as long as that holds; once a reply brings the second model it reads "Compare" again. Called
+    /// with every new reply, whether or not it has boxes for the photo shown.
     /// </summary>
-    private void ShowButtonLabel()
+    public void ShowButtonLabel()
     {
         if (_pressedTooEarly && OtherModel >= 0)
         {

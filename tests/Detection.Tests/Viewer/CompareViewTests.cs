@@ -31,6 +31,10 @@ public sealed class CompareViewTests : IClassFixture<EmbeddedServiceFixture>
         rig.Host.Step(2);
         Assert.False(compare.IsComparing);
         Assert.Equal("Needs 2 models", compare.buttonLabel.Value);
+        // A reply that brings two models but nothing for the photo shown still makes comparing possible.
+        rig.Legend.piecesDataset = new JSONData { models = [new Model { key = "a", name = "A" }, new Model { key = "b", name = "B" }] };
+        rig.Host.Step(2);
+        Assert.Equal("Compare", compare.buttonLabel.Value);
         JSONData reply = rig.Detect();
         Assert.Equal("Compare", compare.buttonLabel.Value);
         Datum second = reply.data.Last(d => d.imageName == "sample-01.jpg" && d.modelKey == reply.models[1].key);
