@@ -129,7 +129,7 @@ internal static class PartDrawer
         {
             SKPoint a = footprint[i];
             SKPoint b = footprint[(i + 1) % footprint.Length];
-            var middle = new SKPoint((a.X + b.X) / 2, (a.Y + b.Y) / 2);
+            SKPoint middle = Middle(a, b);
             SKPoint normal = Unit(new SKPoint(b.Y - a.Y, a.X - b.X));
             if (Dot(normal, middle - centre) < 0)
             {
@@ -166,9 +166,11 @@ internal static class PartDrawer
         // The light's direction in the part's own frame: the face brightens toward it and the rounded
         // edges facing it catch a highlight, the others a shadow; the outermost line stays dark, which
         // is the seam one sees between two parts pressed together.
-        SKPoint light2 = TowardLight(light);
+        SKPoint towardLight = TowardLight(light);
         float turn = part.Shape == PartShape.Round ? 0 : (float)(-part.AngleDegrees * Math.PI / 180);
-        var local = new SKPoint(light2.X * MathF.Cos(turn) - light2.Y * MathF.Sin(turn), light2.X * MathF.Sin(turn) + light2.Y * MathF.Cos(turn));
+        var local = new SKPoint(
+            towardLight.X * MathF.Cos(turn) - towardLight.Y * MathF.Sin(turn),
+            towardLight.X * MathF.Sin(turn) + towardLight.Y * MathF.Cos(turn));
         float hl = (part.Shape == PartShape.Round ? part.Width : part.Length) * p / 2;
         float hs = part.Width * p / 2;
         using var sheen = SKShader.CreateLinearGradient(
