@@ -6,13 +6,14 @@ public static class Program
 {
     /// <summary>
     /// Runs the benchmarks BenchmarkDotNet's switcher picks; "--accuracy" alone prints the detection
-    /// accuracy table without timing anything.
+    /// accuracy table and the naming table on the training renderer's held-out photos without timing anything.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args is ["--accuracy"])
         {
             _ = Service.AccuracyResults.Scores;
+            Console.WriteLine(Service.HeldOutNaming.Run());
             return;
         }
 

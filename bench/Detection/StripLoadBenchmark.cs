@@ -5,7 +5,7 @@ using KitLens.Bench.Service;
 namespace KitLens.Bench.Detection;
 
 /// <summary>
-/// Adding 30 photos of 4000 x 3000 to the strip: time per photo (decode to a copy of at most 2048 pixels,
+/// Adding 30 photos of 4000 x 3000 to the strip: time per photo (decode to the strip's copy of at most 1024 pixels,
 /// upright texture, 200 x 200 cell picture, entry), and the resident memory with all 30 held (budget 600 MB),
 /// measured after each iteration before the strip is emptied.
 /// </summary>
@@ -20,8 +20,8 @@ public class StripLoadBenchmark
     public void Setup()
     {
         _screen = new DetectionScreenHost(PhotoCount, distinctPhotos: 5);
-        (long resident, long managed) = StripMemory.Measure(held: false);
-        Console.WriteLine($"// Strip empty: resident {resident / 1048576} MB, managed heap {managed / 1048576} MB");
+        (long resident, long managed, long committed) = StripMemory.Measure(held: false);
+        Console.WriteLine($"// Strip empty: resident {resident / 1048576} MB, managed heap {managed / 1048576} MB ({committed / 1048576} MB committed)");
     }
 
     [GlobalCleanup]
@@ -30,8 +30,8 @@ public class StripLoadBenchmark
     [IterationCleanup]
     public void MeasureAndEmpty()
     {
-        (long resident, long managed) = StripMemory.Measure(held: true);
-        Console.WriteLine($"// {_screen.Strip.imagesData.Count} photos held: resident {resident / 1048576} MB, managed heap {managed / 1048576} MB");
+        (long resident, long managed, long committed) = StripMemory.Measure(held: true);
+        Console.WriteLine($"// {_screen.Strip.imagesData.Count} photos held: resident {resident / 1048576} MB, managed heap {managed / 1048576} MB ({committed / 1048576} MB committed)");
         _screen.ClearStrip();
     }
 

@@ -12,8 +12,11 @@ public static class StripMemory
 
     public static long PeakManagedBytes { get; private set; }
 
-    /// <summary>Collects fully, then records the working set and the managed heap size.</summary>
-    public static (long Resident, long Managed) Measure(bool held)
+    /// <summary>
+    /// Collects fully, then records the working set, the managed heap's live size and what the collector keeps
+    /// committed for it (the difference is memory it holds on to for later allocations).
+    /// </summary>
+    public static (long Resident, long Managed, long Committed) Measure(bool held)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -28,6 +31,6 @@ public static class StripMemory
             LeastResidentBytes = Math.Min(LeastResidentBytes, resident);
         }
         PeakManagedBytes = Math.Max(PeakManagedBytes, managed);
-        return (resident, managed);
+        return (resident, managed, GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 }

@@ -73,6 +73,27 @@ public sealed unsafe class SdlEventQueue : IDisposable
         Push(&e);
     }
 
+    /// <summary>
+    /// The system's own pinch: "begin", "update" (by <paramref name="scale"/>) or "end", around (x, y) in window
+    /// units from the top-left, or, as a touchpad that does not say where reports it, around no point (negative).
+    /// </summary>
+    public static void PushPinch(string what, float scale = 1, float x = -1, float y = -1)
+    {
+        SDL_Event e = default;
+        e.type = (uint)(what switch
+        {
+            "begin" => SDL_EventType.SDL_EVENT_PINCH_BEGIN,
+            "end" => SDL_EventType.SDL_EVENT_PINCH_END,
+            _ => SDL_EventType.SDL_EVENT_PINCH_UPDATE,
+        });
+        e.pinch.scale = scale;
+        e.pinch.focus_x = x;
+        e.pinch.focus_y = y;
+        e.pinch.span_x = -1;
+        e.pinch.span_y = -1;
+        Push(&e);
+    }
+
     /// <summary>One drag of <paramref name="paths"/> in this order, at (x, y) in window units from the top-left.</summary>
     public void PushDrop(IEnumerable<string> paths, float x = 100, float y = 100)
     {

@@ -5,8 +5,12 @@ using KitLens.Platform.Tasks;
 
 public static partial class Helper
 {
-    /// <summary>The longest side of the copy of a photo that the strip and the image area keep.</summary>
-    public const int PhotoCopyLongSide = 2048;
+    /// <summary>
+    /// The longest side of the copy of a photo that the strip keeps, and that the image area shows while the room
+    /// needs no more. Thirty photos held this way take about 90 MB; the image area reads the one photo it shows
+    /// again, at the size the screen needs, when a large window or the zoom asks for more.
+    /// </summary>
+    public const int PhotoCopyLongSide = 1024;
 
     private static readonly SemaphoreSlim PhotoDecodes = new(2);
 

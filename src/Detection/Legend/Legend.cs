@@ -40,8 +40,7 @@ public sealed class Legend : Component
 
     private Inventory? inv;
     private string? _defaultHint;
-    private Vector2 _labelsPlacedFor;
-    private Vector2 _leadersFollow;
+    private readonly BoxLabels _labels = new();
 
     /// <summary>The current reply; assigning rebuilds the picker, then the boxes and rows for its selection.</summary>
     public JSONData? piecesDataset
@@ -155,36 +154,14 @@ public sealed class Legend : Component
         }
     }
 
-    /// <summary>
-    /// Places every box's label for the photo's fitted size. Zoomed in, the labels keep their places next to
-    /// their boxes, which only move apart, so they are placed again only when the fitted size changes.
-    /// </summary>
+    /// <summary>Places every box's label for the part of the photo in view (<see cref="BoxLabels"/>).</summary>
     public void PlaceLabels()
     {
         ScreenObject? area = Registry?.imagePlacement?.Object;
-        if (area is null || area.Children.Count == 0)
+        if (area?.Parent is ScreenObject room)
         {
-            return;
+            _labels.PlaceNow(area, room.Transform);
         }
-        Vector2 size = area.Transform.ComputedSize;
-        var boxes = new List<DetectionBox>(area.Children.Count);
-        var rects = new List<Rect>(area.Children.Count);
-        var labels = new List<Vector2>(area.Children.Count);
-        foreach (ScreenObject child in area.Children)
-        {
-            if (child.GetComponent<DetectionBox>() is { Prediction: Prediction p } box)
-            {
-                boxes.Add(box);
-                rects.Add(new Rect((float)p.xmin * size.X, (float)p.ymin * size.Y, (float)(p.xmax - p.xmin) * size.X, (float)(p.ymax - p.ymin) * size.Y));
-                labels.Add(box.LabelSize());
-            }
-        }
-        LabelPlacer.Placement[] placements = LabelPlacer.Place(rects, labels, size, boxes.Select(b => b.Prediction!.confidence).ToArray());
-        for (int k = 0; k < boxes.Count; k++)
-        {
-            boxes[k].PlaceLabel(placements[k], rects[k]);
-        }
-        _labelsPlacedFor = size;
     }
 
     /// <summary>
@@ -299,27 +276,10 @@ public sealed class Legend : Component
 
     protected override void OnUpdate()
     {
-        // A new window size or legend width changes the fitted size; zooming does not.
         ScreenObject? area = Registry?.imagePlacement?.Object;
-        if (area is null || area.Children.Count == 0)
+        if (area?.Parent is ScreenObject room)
         {
-            return;
-        }
-        Vector2 size = area.Transform.ComputedSize;
-        if (size == _leadersFollow)
-        {
-            return;
-        }
-        _leadersFollow = size;
-        if (PhotoViewport.instance is not { Zoom: > 1 } && (MathF.Abs(size.X - _labelsPlacedFor.X) > 1 || MathF.Abs(size.Y - _labelsPlacedFor.Y) > 1))
-        {
-            PlaceLabels();
-            return;
-        }
-        // Zoomed, the labels stay where they were placed and only the leader lines follow their boxes.
-        foreach (ScreenObject child in area.Children)
-        {
-            child.GetComponent<DetectionBox>()?.FollowLeader(child.Transform.ComputedSize);
+            _labels.Follow(area, room.Transform);
         }
     }
 

@@ -38,7 +38,8 @@ public sealed partial class Manager
     }
 
     /// <summary>
-    /// Adds one randomly drawn shipped sample photo to the strip as a photo of its own, selects it and shows
+    /// Adds one randomly drawn shipped sample photo (one the strip does not hold yet, while there is one) to the
+    /// strip as a photo of its own, selects it and shows
     /// it in the image area. The results of an earlier detection belong to other photos, so they are put away.
     /// </summary>
     public void LoadSampleAssetsImages()
@@ -56,6 +57,9 @@ public sealed partial class Manager
             RaiseDismissPopup("No sample photos", $"KitLens found no sample photos in {AssetsSamplesFolder}. Add photos with Photo or Open files instead.");
             return;
         }
+        // Another tap brings another sample while there are samples the strip does not hold yet.
+        string[] fresh = files.Where(f => inv?.thumbnailsPanel?.CellOf(f) is null).ToArray();
+        files = fresh.Length > 0 ? fresh : files;
         int drawn = Engine.Services.Random.Range(0, files.Length);
         Engine.Log.Info(drawn.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ForgetResults();

@@ -19,6 +19,11 @@ public sealed class ThumbnailsPanel : Component
     /// <summary>A note shown while the strip has no cells.</summary>
     public ScreenObject? emptyHint;
 
+    public const string AlreadyAddedTitle = "Already in the strip";
+
+    /// <summary>Names of photos chosen again since the last frame; said once, in one message.</summary>
+    private readonly List<string> _chosenAgain = new();
+
     /// <summary>Raised after every change of <see cref="imagesData"/>.</summary>
     public static event Action? OnImageDataUpdated;
 
@@ -39,12 +44,23 @@ public sealed class ThumbnailsPanel : Component
     /// <summary>The selected cell's entry; null when nothing is selected or its photo has not loaded.</summary>
     public ThumbnailData? SelectedEntry => SelectedCell?.Loaded;
 
-    /// <summary>Receives a chosen photo from either source and adds a cell for it; the texture is not used.</summary>
+    /// <summary>
+    /// Receives a chosen photo from either source and adds a cell for it; the texture is not used. A file that
+    /// is in the strip already is not added again (it would be sent and counted twice): its cell is selected and
+    /// the user is told. A file whose earlier cell could not load it may be added again.
+    /// </summary>
     public void OnImageLoad(string path, Texture2D? texture, PhotoOrientation rotation)
     {
         if (content is null || thumbnailPrefab is null)
         {
             Engine.Log.Warning("The thumbnail strip has no content or cell template.");
+            return;
+        }
+        if (CellOf(path) is Thumbnail existing)
+        {
+            Engine.Log.Info($"Already in the strip: {path}");
+            _chosenAgain.Add(ThumbnailData.LastSegment(path));
+            Select(existing);
             return;
         }
         ScreenObject cell = ScreenObject.Instantiate(thumbnailPrefab, content);
@@ -54,6 +70,9 @@ public sealed class ThumbnailsPanel : Component
         RefreshHint();
         RaiseUpdated();
     }
+
+    /// <summary>The cell that holds the file at <paramref name="path"/> (by any spelling of it), unless that file failed to load there.</summary>
+    public Thumbnail? CellOf(string path) => Cells.FirstOrDefault(c => c.Problem is null && SameFile(c.Path, path));
 
     /// <summary>Makes the cell of <paramref name="cell"/> the selected one, as a tap on it would.</summary>
     public void Select(Thumbnail cell)
@@ -197,6 +216,34 @@ public sealed class ThumbnailsPanel : Component
     private void OnCameraImage(string path, Texture2D texture, int orientation) => OnImageLoad(path, texture, (PhotoOrientation)orientation);
 
     protected override void OnStart() => RefreshHint();
+
+    protected override void OnUpdate()
+    {
+        if (_chosenAgain.Count == 0)
+        {
+            return;
+        }
+        string names = string.Join(", ", _chosenAgain.Distinct());
+        string message = _chosenAgain.Count == 1
+            ? $"{names} is in the strip already, so it was not added again. Its cell is selected."
+            : $"These photos are in the strip already, so they were not added again: {names}.";
+        _chosenAgain.Clear();
+        DynamicPopupWindow.Raise_OnPopupCalled(AlreadyAddedTitle, message,
+            new DynamicButtonInfo(false), new DynamicButtonInfo(false), new DynamicButtonInfo(true, "Dismiss"));
+    }
+
+    private static bool SameFile(string a, string b)
+    {
+        try
+        {
+            return string.Equals(System.IO.Path.GetFullPath(a), System.IO.Path.GetFullPath(b),
+                OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return a == b;
+        }
+    }
 
     private void RefreshHint() => emptyHint?.SetActive(content is null || content.Children.Count == 0);
 

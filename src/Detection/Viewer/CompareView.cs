@@ -1,22 +1,26 @@
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
+using KitLens.Platform.UI.Controls;
 using KitLens.Platform.UI.Events;
 
 /// <summary>
-/// Two models side by side on one photo: the room of the image area takes the left half and this room the
-/// right half, showing the boxes of the model after the legend's one. Both sides keep the same zoom and pan;
-/// the wheel, a drag or a double click on either side moves both.
+/// Two models side by side on one photo: the room of the image area takes the left half, with the legend's
+/// model, and this room the right half, with the model its own picker names (at first the one after the
+/// legend's). Both sides keep the same zoom and pan; the wheel, a drag, a pinch or a double click on either
+/// side moves both.
 /// </summary>
-public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler
+public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, IPinchHandler
 {
     public RectTransform? mainRoom;
     public Image? photo;
     public Text? leftCaption;
-    public Text? rightCaption;
+    public Dropdown? otherPicker;
     public Text? buttonLabel;
 
-    private Vector2 _placedFor;
+    private readonly BoxLabels _labels = new();
+    private int _chosen = -1;
+    private JSONData? _pickerFilledFor;
 
     /// <summary>The compare view of the screen; the last one created wins.</summary>
     public static CompareView? instance { get; private set; }
@@ -24,14 +28,28 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     /// <summary>Whether the two models are shown side by side.</summary>
     public bool IsComparing => Object.ActiveSelf;
 
-    /// <summary>The model shown on the right: the one after the legend's, as the reply lists them.</summary>
+    /// <summary>
+    /// The model shown on the right: the one picked there, else the one after the legend's as the reply lists
+    /// them; -1 while the reply holds fewer than two models.
+    /// </summary>
     public int OtherModel
     {
         get
         {
             int count = Legend.instance?.piecesDataset?.models.Count ?? 0;
-            return count < 2 ? -1 : ((Legend.instance!.detectionModelDropdown?.Value ?? 0) + 1) % count;
+            if (count < 2)
+            {
+                return -1;
+            }
+            return _chosen >= 0 && _chosen < count ? _chosen : ((Legend.instance!.detectionModelDropdown?.Value ?? 0) + 1) % count;
         }
+    }
+
+    /// <summary>The right side's picker: shows model number <paramref name="model"/> there.</summary>
+    public void SetOtherModel(int model)
+    {
+        _chosen = model;
+        Rebuild();
     }
 
     /// <summary>The compare button: side by side, or back to one photo.</summary>
@@ -79,16 +97,11 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
         int left = Legend.instance.detectionModelDropdown?.Value ?? 0;
         int right = OtherModel;
         SetCaption(leftCaption, left < reply.models.Count && left >= 0 ? reply.models[left].name : null);
-        SetCaption(rightCaption, right >= 0 ? reply.models[right].name : null);
+        FillPicker(reply, right);
         if (right < 0 || Legend.instance.DatumFor(right) is not Datum datum || Inventory.instance?.bboxPrefab is not ScreenObject template)
         {
             return;
         }
-        Vector2 size = photo.Transform.SizeDelta / MathF.Max(1, PhotoViewport.instance?.Zoom ?? 1);
-        _placedFor = size;
-        var boxes = new List<DetectionBox>();
-        var rects = new List<Rect>();
-        var labels = new List<Vector2>();
         foreach (Prediction p in datum.predictions.Where(ConfidenceFilter.Passes))
         {
             ScreenObject box = ScreenObject.Instantiate(template, photo.Object);
@@ -106,15 +119,8 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
                 // Lighting links the legend's rows with the left side's boxes only.
                 shown.outline.RaycastTarget = false;
             }
-            boxes.Add(shown);
-            rects.Add(new Rect((float)p.xmin * size.X, (float)p.ymin * size.Y, (float)(p.xmax - p.xmin) * size.X, (float)(p.ymax - p.ymin) * size.Y));
-            labels.Add(shown.LabelSize());
         }
-        LabelPlacer.Placement[] placed = LabelPlacer.Place(rects, labels, size, boxes.Select(b => b.Prediction!.confidence).ToArray());
-        for (int k = 0; k < boxes.Count; k++)
-        {
-            boxes[k].PlaceLabel(placed[k], rects[k]);
-        }
+        _labels.PlaceNow(photo.Object, Object.Transform);
     }
 
     public void OnScroll(PointerEventData eventData)
@@ -124,6 +130,12 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
             PhotoViewport.instance?.ZoomAt(OnLeft(eventData.Position), MathF.Pow(PhotoViewport.WheelStep, eventData.ScrollDelta.Y));
             eventData.Use();
         }
+    }
+
+    public void OnPinch(PinchEventData eventData)
+    {
+        PhotoViewport.instance?.PinchAt(OnLeft(eventData.PreviousCentre), OnLeft(eventData.Centre), eventData.Scale);
+        eventData.Use();
     }
 
     public void OnBeginDrag(PointerEventData eventData) => PhotoViewport.instance?.BeginPan(OnLeft(eventData.PressPosition));
@@ -151,11 +163,9 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     protected override void OnUpdate()
     {
         Follow();
-        // A new window size or legend width changes the fitted size, and the labels are placed again.
-        if (photo is not null && PhotoViewport.instance is { Zoom: <= 1 }
-            && (MathF.Abs(photo.Transform.SizeDelta.X - _placedFor.X) > 1 || MathF.Abs(photo.Transform.SizeDelta.Y - _placedFor.Y) > 1))
+        if (IsComparing && photo is not null)
         {
-            Rebuild();
+            _labels.Follow(photo.Object, Object.Transform);
         }
     }
 
@@ -165,6 +175,22 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
         {
             caption.Value = text ?? string.Empty;
         }
+    }
+
+    /// <summary>Lists the reply's models in the right side's picker (once per reply) and shows <paramref name="shown"/> as picked.</summary>
+    private void FillPicker(JSONData reply, int shown)
+    {
+        if (otherPicker is null)
+        {
+            return;
+        }
+        if (_pickerFilledFor != reply)
+        {
+            _pickerFilledFor = reply;
+            otherPicker.ClearOptions();
+            otherPicker.AddOptions(reply.models.Select(m => m.name ?? m.key ?? string.Empty));
+        }
+        otherPicker.SetValueWithoutNotify(Math.Max(0, shown));
     }
 
     /// <summary>The same photo, size and place as on the left (both rooms are the same size).</summary>

@@ -20,21 +20,32 @@ public static class LabelPlacer
     public readonly record struct Placement(Rect Label, LabelSide Side);
 
     /// <summary>
-    /// Places label k of size <paramref name="labels"/>[k] for box k. Boxes choose in the order of
-    /// <paramref name="priority"/> (highest first; in their own order when none is given).
+    /// Places label k of size <paramref name="labels"/>[k] for box k inside a photo area of <paramref name="area"/>.
+    /// Boxes choose in the order of <paramref name="priority"/> (highest first; in their own order when none is given).
     /// </summary>
-    public static Placement[] Place(IReadOnlyList<Rect> boxes, IReadOnlyList<Vector2> labels, Vector2 area, IReadOnlyList<double>? priority = null)
+    public static Placement[] Place(IReadOnlyList<Rect> boxes, IReadOnlyList<Vector2> labels, Vector2 area, IReadOnlyList<double>? priority = null) =>
+        Place(boxes, labels, new Rect(0, 0, area.X, area.Y), area, priority);
+
+    /// <summary>
+    /// Places the labels for the part <paramref name="view"/> of the photo area that is on screen: boxes in view
+    /// keep their labels inside the view; the labels of boxes out of it wait, hidden, until the view reaches them,
+    /// so that none peeks in at the view's edge for a box that is not there.
+    /// </summary>
+    public static Placement[] Place(IReadOnlyList<Rect> boxes, IReadOnlyList<Vector2> labels, Rect view, Vector2 area, IReadOnlyList<double>? priority = null)
     {
         var placed = new List<Rect>(boxes.Count);
         var result = new Placement[boxes.Count];
-        IEnumerable<int> order = Enumerable.Range(0, boxes.Count);
-        if (priority is not null)
-        {
-            order = order.OrderByDescending(k => priority[k]).ThenBy(k => k);
-        }
+        IEnumerable<int> order = Enumerable.Range(0, boxes.Count)
+            .OrderByDescending(k => priority?[k] ?? 0)
+            .ThenBy(k => k);
         foreach (int k in order)
         {
-            result[k] = PlaceOne(k, boxes, labels[k], area, placed);
+            if (!Overlap(boxes[k], view))
+            {
+                result[k] = new Placement(Clamp(Beside(boxes[k], labels[k], LabelSide.Inside), new Rect(0, 0, area.X, area.Y)), LabelSide.Hidden);
+                continue;
+            }
+            result[k] = PlaceOne(k, boxes, labels[k], view, placed);
             if (result[k].Side != LabelSide.Hidden)
             {
                 placed.Add(result[k].Label);
@@ -55,7 +66,7 @@ public static class LabelPlacer
         _ => new Rect(box.XMin, box.YMin, size.X, size.Y),
     };
 
-    private static Placement PlaceOne(int own, IReadOnlyList<Rect> boxes, Vector2 size, Vector2 area, List<Rect> placed)
+    private static Placement PlaceOne(int own, IReadOnlyList<Rect> boxes, Vector2 size, Rect area, List<Rect> placed)
     {
         Rect box = boxes[own];
         foreach (LabelSide side in NextToBox)
@@ -78,7 +89,7 @@ public static class LabelPlacer
     }
 
     /// <summary>Rings of spots around the box, nearest first, for a label that has no room against it.</summary>
-    private static Rect? FindAway(int own, IReadOnlyList<Rect> boxes, Vector2 size, Vector2 area, List<Rect> placed)
+    private static Rect? FindAway(int own, IReadOnlyList<Rect> boxes, Vector2 size, Rect area, List<Rect> placed)
     {
         Rect box = boxes[own];
         Vector2 centre = box.Center;
@@ -102,7 +113,7 @@ public static class LabelPlacer
     }
 
     /// <summary>Against the box, covering other boxes but no label; hidden when even that is not to be had.</summary>
-    private static Placement OverBoxes(int own, IReadOnlyList<Rect> boxes, Vector2 size, Vector2 area, List<Rect> placed)
+    private static Placement OverBoxes(int own, IReadOnlyList<Rect> boxes, Vector2 size, Rect area, List<Rect> placed)
     {
         foreach (LabelSide side in NextToBox)
         {
@@ -140,12 +151,12 @@ public static class LabelPlacer
     private static bool Overlap(Rect a, Rect b) =>
         a.XMax > b.XMin + 0.5f && a.XMin < b.XMax - 0.5f && a.YMax > b.YMin + 0.5f && a.YMin < b.YMax - 0.5f;
 
-    private static bool Inside(Rect label, Vector2 area) =>
-        label.XMin >= 0 && label.YMin >= 0 && label.XMax <= area.X && label.YMax <= area.Y;
+    private static bool Inside(Rect label, Rect area) =>
+        label.XMin >= area.XMin && label.YMin >= area.YMin && label.XMax <= area.XMax && label.YMax <= area.YMax;
 
-    private static Rect Clamp(Rect label, Vector2 area) => label with
+    private static Rect Clamp(Rect label, Rect area) => label with
     {
-        X = Math.Clamp(label.X, 0, MathF.Max(0, area.X - label.Width)),
-        Y = Math.Clamp(label.Y, 0, MathF.Max(0, area.Y - label.Height)),
+        X = Math.Clamp(label.X, area.XMin, MathF.Max(area.XMin, area.XMax - label.Width)),
+        Y = Math.Clamp(label.Y, area.YMin, MathF.Max(area.YMin, area.YMax - label.Height)),
     };
 }

@@ -3,8 +3,9 @@ using KitLens.Platform.Media;
 using KitLens.Platform.Tasks;
 
 /// <summary>
-/// The shown copy of a photo is at most <see cref="Helper.PhotoCopyLongSide"/> pixels long. Zoomed in past it,
-/// the file is read again at the size the screen needs; back at that size or below, the larger read is let go.
+/// The strip's copy of a photo is at most <see cref="Helper.PhotoCopyLongSide"/> pixels long. Shown larger than
+/// that (a large window, or zoomed in), the file is read again at the size the screen needs; back at that size
+/// or below, the larger read is let go.
 /// </summary>
 public sealed partial class PhotoViewport
 {
@@ -42,8 +43,8 @@ public sealed partial class PhotoViewport
         {
             return;
         }
-        // Reading a little more than the screen needs now spares a read at every wheel step.
-        _detailWanted = Math.Min(Math.Min(fileLongSide, MaxDetailLongSide), wanted * 2);
+        // Zoomed in, reading a little more than the screen needs now spares a read at every wheel step.
+        _detailWanted = Math.Min(Math.Min(fileLongSide, MaxDetailLongSide), _zoom > 1 ? wanted * 2 : wanted);
         string path = _path;
         if (_detailLoad is not null)
         {

@@ -13,7 +13,7 @@ using KitLens.Platform.UI.Events;
 /// pixel. Boxes are anchored to the image area in fractions of it, so they follow without being touched.
 /// Sits on the object whose rect is the room; the image area is its child.
 /// </summary>
-public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler
+public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, IPinchHandler
 {
     /// <summary>How much one wheel step zooms.</summary>
     public const float WheelStep = 1.2f;
@@ -167,6 +167,23 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
         }
         ZoomAt(eventData.Position, MathF.Pow(WheelStep, eventData.ScrollDelta.Y));
         eventData.Use();
+    }
+
+    public void OnPinch(PinchEventData eventData)
+    {
+        PinchAt(eventData.PreviousCentre, eventData.Centre, eventData.Scale);
+        eventData.Use();
+    }
+
+    /// <summary>
+    /// One step of a pinch: the photo point that was between the fingers at <paramref name="from"/> moves with them
+    /// to <paramref name="to"/> (window points), and the photo grows there by <paramref name="scale"/>.
+    /// </summary>
+    public void PinchAt(Vector2 from, Vector2 to, float scale)
+    {
+        RectTransform room = Object.Transform;
+        _pan += room.InverseTransformPoint(to) - room.InverseTransformPoint(from);
+        ZoomAt(to, scale);
     }
 
     public void OnBeginDrag(PointerEventData eventData) => BeginPan(eventData.PressPosition);

@@ -24,7 +24,9 @@ public static class DetectionEndpoints
 
     /// <summary>Writes a "nok" reply.</summary>
     public static IResult Nok(int statusCode, string message) =>
-        Results.Json(MessageResult.Nok(message), WireJson.Options, statusCode: statusCode);
+        Results.Json(Message("nok", message), WireJson.Options, statusCode: statusCode);
+
+    private static MessageResult Message(string status, string message) => new() { message = message, status = status };
 
     private static async Task<IResult> DetectAsync(HttpContext context, DetectionRunner runner, ExpirySweeper sweeper)
     {
@@ -71,7 +73,7 @@ public static class DetectionEndpoints
             images.Add(new UploadedImage(file.FileName, buffer.ToArray()));
         }
 
-        JsonData reply = await runner.RunAsync(images, context.RequestAborted);
+        JSONData reply = await runner.RunAsync(images, context.RequestAborted);
         return Results.Json(reply, WireJson.Options);
     }
 
@@ -94,10 +96,10 @@ public static class DetectionEndpoints
         return outcome.Kind switch
         {
             StoreOutcomeKind.Stored => Results.Json(
-                MessageResult.Ok($"stored transaction {tid}: {outcome.Photos} photos and {outcome.Results} results"),
+                Message("ok", $"stored transaction {tid}: {outcome.Photos} photos and {outcome.Results} results"),
                 WireJson.Options),
             StoreOutcomeKind.AlreadyStored => Results.Json(
-                MessageResult.Ok($"transaction {tid} was already stored: {outcome.Photos} photos and {outcome.Results} results"),
+                Message("ok", $"transaction {tid} was already stored: {outcome.Photos} photos and {outcome.Results} results"),
                 WireJson.Options),
             _ => Nok(StatusCodes.Status404NotFound, $"unknown or expired transaction \"{tid}\""),
         };
@@ -107,7 +109,7 @@ public static class DetectionEndpoints
     {
         string baseUrl = BaseUrl(context, options);
         var list = (await store.ListKeptPhotosAsync(context.RequestAborted))
-            .Select(p => new ImageData(p.Md5, p.MTime, (int)Math.Min(p.Size, int.MaxValue), baseUrl + "photos/" + p.FileName))
+            .Select(p => new ImageData { md5sum = p.Md5, mtime = p.MTime, size = (int)Math.Min(p.Size, int.MaxValue), url = baseUrl + "photos/" + p.FileName })
             .ToList();
         return Results.Json(list, WireJson.Options);
     }

@@ -41,7 +41,7 @@ public sealed class DetectionRunner
         _clock = clock;
     }
 
-    public async Task<JsonData> RunAsync(IReadOnlyList<UploadedImage> images, CancellationToken cancellationToken)
+    public async Task<JSONData> RunAsync(IReadOnlyList<UploadedImage> images, CancellationToken cancellationToken)
     {
         if (images.Count == 0)
         {
@@ -88,7 +88,7 @@ public sealed class DetectionRunner
         }
     }
 
-    private async Task<JsonData> DetectAsync(IReadOnlyList<UploadedImage> images, ImageHeader[] headers, CancellationToken cancellationToken)
+    private async Task<JSONData> DetectAsync(IReadOnlyList<UploadedImage> images, ImageHeader[] headers, CancellationToken cancellationToken)
     {
         long[] shares = images.Select((image, i) => MemoryShare(image, headers[i])).ToArray();
         var perImage = new IReadOnlyList<IReadOnlyList<DetectedPart>>[images.Count];
@@ -110,7 +110,7 @@ public sealed class DetectionRunner
             });
 
         string tid = RandomNumberGenerator.GetHexString(32, lowercase: true);
-        JsonData reply = BuildReply(images, perImage, tid);
+        JSONData reply = BuildReply(images, perImage, tid);
         double now = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
         var photos = new List<NewPhoto>();
         for (int i = 0; i < images.Count; i++)
@@ -121,10 +121,10 @@ public sealed class DetectionRunner
 
         var results = new List<StoredResult>();
         int models = _detector.Models.Count;
-        for (int i = 0; i < reply.Data.Count; i++)
+        for (int i = 0; i < reply.data.Count; i++)
         {
-            Datum datum = reply.Data[i];
-            results.Add(new StoredResult(i / models, datum.ModelKey, JsonSerializer.Serialize(datum.Predictions, WireJson.Options)));
+            Datum datum = reply.data[i];
+            results.Add(new StoredResult(i / models, datum.modelKey!, JsonSerializer.Serialize(datum.predictions, WireJson.Options)));
         }
 
         // Once detection is done the commit is not cut short by a client that went away: the reply's
@@ -135,7 +135,7 @@ public sealed class DetectionRunner
         return reply;
     }
 
-    private JsonData BuildReply(IReadOnlyList<UploadedImage> images, IReadOnlyList<IReadOnlyList<DetectedPart>>[] perImage, string tid)
+    private JSONData BuildReply(IReadOnlyList<UploadedImage> images, IReadOnlyList<IReadOnlyList<DetectedPart>>[] perImage, string tid)
     {
         var data = new List<Datum>();
         int predictions = 0;
@@ -144,23 +144,47 @@ public sealed class DetectionRunner
             for (int m = 0; m < _detector.Models.Count; m++)
             {
                 IReadOnlyList<DetectedPart> found = perImage[i][m];
-                var list = found
-                    .Select(p => new Prediction(p.Confidence, p.Part.Name, p.Part.Description, p.Part.PartClass, Round(p.XMax), Round(p.XMin), Round(p.YMax), Round(p.YMin)))
-                    .ToList();
-                var unique = found
+                List<Prediction> list = found.Select(ToPrediction).ToList();
+                List<UniquePart> unique = found
                     .GroupBy(p => p.Part.Name)
-                    .Select(g => new UniquePart(g.Key, g.Count()))
-                    .OrderByDescending(u => u.Quantity)
-                    .ThenBy(u => u.Name, StringComparer.Ordinal)
+                    .Select(g => new UniquePart { name = g.Key, quantity = g.Count() })
+                    .OrderByDescending(u => u.quantity)
+                    .ThenBy(u => u.name, StringComparer.Ordinal)
                     .ToList();
                 predictions += list.Count;
-                data.Add(new Datum(images[i].FileName, _detector.Models[m].Key, list.Count, list, unique));
+                data.Add(new Datum
+                {
+                    imageName = images[i].FileName,
+                    modelKey = _detector.Models[m].Key,
+                    partsDetected = list.Count,
+                    predictions = list,
+                    uniqueParts = unique,
+                });
             }
         }
 
-        var models = _detector.Models.Select(m => new ModelInfo(m.Key, m.Name, m.Version)).ToList();
-        return new JsonData(data, models, new Progress(data.Count, images.Count, models.Count, predictions), "ok", tid);
+        List<Model> models = _detector.Models.Select(m => new Model { key = m.Key, name = m.Name, version = m.Version }).ToList();
+        return new JSONData
+        {
+            data = data,
+            models = models,
+            progress = new Progress { done = data.Count, images = images.Count, models = models.Count, predictions = predictions },
+            status = "ok",
+            tid = tid,
+        };
     }
+
+    private static Prediction ToPrediction(DetectedPart part) => new()
+    {
+        confidence = part.Confidence,
+        name = part.Part.Name,
+        description = part.Part.Description,
+        partClass = part.Part.PartClass,
+        xmax = Round(part.XMax),
+        xmin = Round(part.XMin),
+        ymax = Round(part.YMax),
+        ymin = Round(part.YMin),
+    };
 
     private ImageHeader Inspect(UploadedImage image)
     {

@@ -2,11 +2,12 @@ using System.Text.Json;
 
 namespace KitLens.DetectionService.Api;
 
-/// <summary>The serializer settings of every reply; key names come from the records' attributes.</summary>
+/// <summary>The serializer settings of every reply: the reply records are fields named as their keys.</summary>
 public static class WireJson
 {
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.General)
     {
+        IncludeFields = true,
         WriteIndented = false,
     };
 }

@@ -8,6 +8,15 @@ internal static class RegionMeasurer
     /// <summary>Gradient (0-255 scale) above which an inner pixel counts as a stud rim.</summary>
     public const double StudEdge = 14;
 
+    /// <summary>Share of the top's luminance below which a pixel is taken for a side in shade.</summary>
+    private const double TopShare = 0.85;
+
+    /// <summary>Top luminance (0-255) below which a side cannot be told from the top by its shade.</summary>
+    private const double MinimumSideContrastLuminance = 45;
+
+    /// <summary>The widest side band looked for, in pitches: a brick's side seen at a steep slant.</summary>
+    private const double MaxSideBand = 0.75;
+
     public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide)
     {
         int w = image.Width;
@@ -39,6 +48,9 @@ internal static class RegionMeasurer
         }
 
         (double red, double green, double blue) = TopColour(flat);
+        (double sideLong, double sideShort) = SideBand(image, region, 0.299 * red + 0.587 * green + 0.114 * blue, pitch);
+        longSide = Math.Max(0.5 * longSide, longSide - sideLong);
+        shortSide = Math.Max(0.5 * shortSide, shortSide - sideShort);
         double area = longSide * shortSide;
         (double rectLong, double rectShort) = RegionGeometry.FromContour(region, w);
         double minPitch = 0.6 * pitch;
@@ -55,6 +67,71 @@ internal static class RegionMeasurer
             area > 0 ? Math.Min(1.5, region.Area / area) : 0,
             rectLong * rectShort > 0 ? Math.Min(1.2, region.Area / (rectLong * rectShort)) : 1,
             StudGrid.Read(image, region, minPitch, maxPitch));
+    }
+
+    /// <summary>
+    /// How much longer the region's sides are than its top face's, in pixels: seen at a slant or off
+    /// the camera's axis a part shows a side as a band along its outline, darker than the top under
+    /// light from above. The top is the region's pixels about as bright as the top colour, its studs'
+    /// shading closed over; a band wider than a brick's side can look (a slope's face) is not a side.
+    /// </summary>
+    private static (double Long, double Short) SideBand(PreparedImage image, PixelRegion region, double topLuminance, double pitch)
+    {
+        if (topLuminance < MinimumSideContrastLuminance || region.Area < 4 * pitch * pitch * 0.25)
+        {
+            return (0, 0);
+        }
+
+        int w = image.Width;
+        int bw = region.MaxX - region.MinX + 1;
+        int bh = region.MaxY - region.MinY + 1;
+        int pad = (int)Math.Ceiling(0.4 * pitch) + 1;
+        int lw = bw + 2 * pad;
+        int lh = bh + 2 * pad;
+        var inRegion = new byte[lw * lh];
+        var lit = new byte[lw * lh];
+        foreach (int index in region.Pixels)
+        {
+            int local = (index / w - region.MinY + pad) * lw + index % w - region.MinX + pad;
+            inRegion[local] = 1;
+            lit[local] = image.BalancedLuminance(index) >= TopShare * topLuminance ? (byte)1 : (byte)0;
+        }
+
+        int close = Math.Max(1, (int)Math.Round(0.3 * pitch));
+        byte[] top = MaskOperations.Erode(MaskOperations.Dilate(lit, lw, lh, close), lw, lh, close);
+
+        // The top's own rim is a little darker too; give it back.
+        top = MaskOperations.Dilate(top, lw, lh, Math.Max(1, (int)Math.Round(0.08 * pitch)));
+        for (int i = 0; i < top.Length; i++)
+        {
+            top[i] &= inRegion[i];
+        }
+
+        PixelRegion? face = MaskOperations.FindRegions(top, lw, lh, 1).MaxBy(r => r.Area);
+        if (face is null || face.Area < 0.5 * region.Area)
+        {
+            return (0, 0);
+        }
+
+        (double allLong, double allShort) = RegionGeometry.FromMoments(new PixelRegion(LocalPixels(inRegion), lw), lw);
+        (double faceLong, double faceShort) = RegionGeometry.FromMoments(face, lw);
+        double alongLong = Math.Max(0, allLong - faceLong);
+        double alongShort = Math.Max(0, allShort - faceShort);
+        return Math.Max(alongLong, alongShort) <= MaxSideBand * pitch ? (alongLong, alongShort) : (0, 0);
+    }
+
+    private static int[] LocalPixels(byte[] mask)
+    {
+        var pixels = new List<int>();
+        for (int i = 0; i < mask.Length; i++)
+        {
+            if (mask[i] != 0)
+            {
+                pixels.Add(i);
+            }
+        }
+
+        return [.. pixels];
     }
 
     /// <summary>The region kept away from its outline by <paramref name="inset"/> pixels, where edge pixels mix part and table.</summary>

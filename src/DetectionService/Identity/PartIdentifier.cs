@@ -17,6 +17,12 @@ public sealed class PartIdentifier
     /// <summary>Stud-rim texture (share of inner pixels, times the pitch in pixels) of a fully studded top.</summary>
     internal const double StuddedTexture = 4.0;
 
+    /// <summary>How far round a box (as a share of its sides) the part it was drawn round is looked for.</summary>
+    private const double BoxMargin = 0.2;
+
+    /// <summary>Least overlap (IoU of the boxes) at which a found part is taken for the one a box was drawn round.</summary>
+    private const double MinimumOverlap = 0.3;
+
     private readonly DetectorSettings _settings;
 
     public PartIdentifier(PartCatalogue catalogue, DetectorSettings? settings = null)
@@ -34,18 +40,19 @@ public sealed class PartIdentifier
     /// <summary>
     /// Names the part inside a box of a prepared photo. The box is given as fractions of the photo
     /// (0 = left or top edge, 1 = right or bottom, y counted downward), as detections report it. The
-    /// part is the largest set of connected non-table pixels in the box, its sides those of their
-    /// minimum-area rectangle. Returns null when the box holds no part pixels at all.
+    /// part is the one of the photo's parts near the box (touching ones split apart) whose own box fits
+    /// it best, else the largest set of connected non-table pixels in the box; its sides come from its
+    /// second moments. Returns null when the box holds no part pixels at all.
     /// </summary>
     public Identification? Identify(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
     {
-        PixelRegion? region = LargestRegionIn(image, xMin, yMin, xMax, yMax);
+        PixelRegion? region = PartIn(image, xMin, yMin, xMax, yMax);
         if (region is null)
         {
             return null;
         }
 
-        (double longSide, double shortSide) = RegionGeometry.FromContour(region, image.Width);
+        (double longSide, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
         return Identify(image, region, longSide, shortSide);
     }
 
@@ -146,22 +153,70 @@ public sealed class PartIdentifier
         return error * error;
     }
 
-    private static PixelRegion? LargestRegionIn(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
+    /// <summary>
+    /// The part a box was drawn round: the foreground near the box is split into parts the way the
+    /// region models split it (touching parts of a heap each get their own region), and the part whose
+    /// own box overlaps the given one best is taken. A box that matches no part that well (drawn round
+    /// part of a heap, say) gets the largest set of part pixels inside it.
+    /// </summary>
+    private PixelRegion? PartIn(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
+    {
+        double marginX = BoxMargin * (xMax - xMin);
+        double marginY = BoxMargin * (yMax - yMin);
+        (int x0, int y0, int x1, int y1) = PixelBox(image, xMin - marginX, yMin - marginY, xMax + marginX, yMax + marginY);
+        int minimumArea = Math.Max(4, (int)(_settings.MinimumAreaInStuds * image.StudPitch * image.StudPitch));
+        var box = (X0: xMin * image.Width, Y0: yMin * image.Height, X1: xMax * image.Width, Y1: yMax * image.Height);
+        PixelRegion? best = null;
+        double bestOverlap = MinimumOverlap;
+        foreach (PixelRegion region in MaskOperations.FindRegions(ForegroundIn(image, x0, y0, x1, y1), image.Width, image.Height, minimumArea))
+        {
+            foreach (PixelRegion part in RegionSplitter.Split(image, region))
+            {
+                double overlap = Overlap(part, box);
+                if (overlap > bestOverlap)
+                {
+                    bestOverlap = overlap;
+                    best = part;
+                }
+            }
+        }
+
+        if (best is not null)
+        {
+            return best;
+        }
+
+        (x0, y0, x1, y1) = PixelBox(image, xMin, yMin, xMax, yMax);
+        return MaskOperations.FindRegions(ForegroundIn(image, x0, y0, x1, y1), image.Width, image.Height, 4).MaxBy(r => r.Area);
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) PixelBox(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
     {
         int x0 = Math.Clamp((int)Math.Floor(xMin * image.Width), 0, image.Width - 1);
         int x1 = Math.Clamp((int)Math.Ceiling(xMax * image.Width), x0 + 1, image.Width);
         int y0 = Math.Clamp((int)Math.Floor(yMin * image.Height), 0, image.Height - 1);
         int y1 = Math.Clamp((int)Math.Ceiling(yMax * image.Height), y0 + 1, image.Height);
+        return (x0, y0, x1, y1);
+    }
+
+    private static byte[] ForegroundIn(PreparedImage image, int x0, int y0, int x1, int y1)
+    {
         var mask = new byte[image.Width * image.Height];
         for (int y = y0; y < y1; y++)
         {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = y * image.Width + x;
-                mask[i] = image.Foreground[i];
-            }
+            Array.Copy(image.Foreground, y * image.Width + x0, mask, y * image.Width + x0, x1 - x0);
         }
 
-        return MaskOperations.FindRegions(mask, image.Width, image.Height, 4).MaxBy(r => r.Area);
+        return mask;
+    }
+
+    /// <summary>Intersection over union of a region's bounding box and a box in pixels.</summary>
+    private static double Overlap(PixelRegion region, (double X0, double Y0, double X1, double Y1) box)
+    {
+        double ix = Math.Max(0, Math.Min(region.MaxX + 1, box.X1) - Math.Max(region.MinX, box.X0));
+        double iy = Math.Max(0, Math.Min(region.MaxY + 1, box.Y1) - Math.Max(region.MinY, box.Y0));
+        double intersection = ix * iy;
+        double union = (region.MaxX + 1 - region.MinX) * (region.MaxY + 1 - region.MinY) + (box.X1 - box.X0) * (box.Y1 - box.Y0) - intersection;
+        return union > 0 ? intersection / union : 0;
     }
 }

@@ -74,6 +74,26 @@ public partial class HeadlessHost
         Step();
     }
 
+    /// <summary>
+    /// Pinches around <paramref name="centre"/> until the fingers' spread has changed by <paramref name="scale"/>
+    /// (above 1 apart), in <paramref name="steps"/> equal steps while the centre moves by <paramref name="shift"/>;
+    /// a frame for the begin, each step and the end.
+    /// </summary>
+    public void Pinch(Vector2 centre, float scale, int steps = 5, Vector2 shift = default)
+    {
+        steps = Math.Max(1, steps);
+        float step = MathF.Pow(scale, 1f / steps);
+        Engine.Input.Enqueue(new PinchEvent(centre, 1, PinchPhase.Begin));
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            Engine.Input.Enqueue(new PinchEvent(centre + (shift * (i / (float)steps)), step, PinchPhase.Update));
+            Step();
+        }
+        Engine.Input.Enqueue(new PinchEvent(centre + shift, 1, PinchPhase.End));
+        Step();
+    }
+
     /// <summary>Types <paramref name="text"/> as one text-input event and runs a frame.</summary>
     public void TypeText(string text)
     {

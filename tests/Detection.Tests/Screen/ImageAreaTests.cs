@@ -199,6 +199,19 @@ public sealed class ImageAreaTests
         Assert.Same(rig.Strip.imagesData[0], rig.Strip.SelectedEntry);
         Assert.Contains(rig.Log.Entries, e => e.Message == "2");
         Assert.True(Engine.Stage.Find("DetectionCanvas/TopBar/Actions/DetectButton")!.GetComponent<Button>()!.Interactable);
-        Assert.Equal((1600, 1200), (rig.Inventory.imagePlacement!.Sprite!.Texture.Width, rig.Inventory.imagePlacement.Sprite.Texture.Height));
+        Assert.Equal(new Vector2(1600, 1200), PhotoViewport.instance!.PhotoPixelSize);
+        Texture2D shown = rig.Inventory.imagePlacement!.Sprite!.Texture;
+        Assert.Equal((Helper.PhotoCopyLongSide, Helper.PhotoCopyLongSide * 3 / 4), (shown.Width, shown.Height));
+
+        // Another tap brings the other sample, not the same one again; with both in the strip, a tap says so.
+        rig.Manager.LoadSampleAssetsImages();
+        rig.Host.StepUntil(() => rig.Strip.imagesData.Count == 2 && !rig.LoadingShown, DetectionScreenRig.RequestFrames, what: "the second sample");
+        Assert.Equal(["a.jpg", "b.jpg"], rig.Strip.imagesData.Select(d => d.fileName).Order());
+        Assert.False(rig.PopupShown);
+        rig.Manager.LoadSampleAssetsImages();
+        rig.Host.Step(5);
+        Assert.Equal(2, rig.Strip.CellCount);
+        Assert.True(rig.PopupShown);
+        Assert.Equal(ThumbnailsPanel.AlreadyAddedTitle, rig.PopupTitle);
     }
 }

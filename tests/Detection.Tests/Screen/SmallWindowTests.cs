@@ -3,6 +3,7 @@ using KitLens.Platform;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
+using KitLens.TestSupport;
 
 namespace KitLens.Detection.Tests.Screen;
 
@@ -29,7 +30,11 @@ public sealed class SmallWindowTests : IClassFixture<EmbeddedServiceFixture>
     public void Every_control_and_the_photo_fit_and_the_strip_and_legend_show_more_is_there(int width, int height)
     {
         using var rig = new DetectionScreenRig(_service.BaseUrl, width, height);
-        rig.AddPhotos(Enumerable.Range(0, 16).Select(i => DetectionScreenRig.Sample(1 + (i % 12))).ToArray());
+        // Sixteen photos: the twelve samples and copies of four of them (the strip takes each file once).
+        using var copies = new TempFolder();
+        rig.AddPhotos(Enumerable.Range(0, 16)
+            .Select(i => i < 12 ? DetectionScreenRig.Sample(1 + i) : copies.Write($"copy-{i}.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(i - 11))))
+            .ToArray());
         rig.Detect();
         rig.Host.Step(5);
         var screen = new Rect(0, 0, width, height);

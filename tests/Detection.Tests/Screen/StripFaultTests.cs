@@ -173,6 +173,50 @@ public sealed class StripFaultTests : IDisposable
         Assert.False(Engine.Stage.Find("DetectionCanvas/TopBar/Actions/DetectButton")!.GetComponent<Button>()!.Interactable);
     }
 
+    [Fact]
+    public void The_same_file_chosen_again_is_not_added_twice_its_cell_is_selected_and_the_user_told_once()
+    {
+        using var rig = new DetectionScreenRig(_server.Server.BaseUrl);
+        string copy = _files.Write("sample-01.jpg", Sample(1));
+        rig.AddPhotos(DetectionScreenRig.Sample(1), DetectionScreenRig.Sample(2), copy);
+        rig.Host.ClickAt(TestHost.CentreOf(rig.Cells.Children[1]));
+
+        // Chosen again, once by another spelling of its path, in one drop with a new photo.
+        string again = Path.Combine(Path.GetDirectoryName(DetectionScreenRig.Sample(1))!, ".", "sample-01.jpg");
+        rig.Manager.LoadImageFromDevice(again);
+        rig.Manager.LoadImageFromDevice(DetectionScreenRig.Sample(3));
+        rig.Manager.LoadImageFromDevice(DetectionScreenRig.Sample(2));
+        rig.Host.StepUntil(() => rig.Strip.imagesData.Count == 4, DetectionScreenRig.RequestFrames, what: "the new photo");
+        rig.Host.Step(2);
+
+        // The file of the same name from another folder is a photo of its own.
+        Assert.Equal([DetectionScreenRig.Sample(1), DetectionScreenRig.Sample(2), copy, DetectionScreenRig.Sample(3)], rig.Strip.imagesData.Select(d => d.path));
+        Assert.Equal(DetectionScreenRig.Sample(2), rig.Strip.SelectedEntry!.path);
+        Assert.True(rig.PopupShown);
+        Assert.Equal(ThumbnailsPanel.AlreadyAddedTitle, rig.PopupTitle);
+        Assert.Equal("These photos are in the strip already, so they were not added again: sample-01.jpg, sample-02.jpg.", rig.PopupMessage);
+
+        rig.Manager.Detect();
+        rig.Host.StepUntil(() => !rig.Manager.IsDetecting, DetectionScreenRig.RequestFrames, what: "the upload");
+        Assert.Equal(4, _uploaded.Count);
+    }
+
+    [Fact]
+    public void A_file_that_failed_may_be_chosen_again_once_it_is_mended()
+    {
+        using var rig = new DetectionScreenRig(_server.Server.BaseUrl);
+        string path = _files.Write("later.jpg", "not yet a photo"u8.ToArray());
+        rig.Manager.LoadImageFromDevice(path);
+        rig.Host.StepUntil(() => rig.Strip.Cells.Single().Problem is not null, DetectionScreenRig.RequestFrames, what: "the failed cell");
+
+        File.WriteAllBytes(path, Sample(2));
+        rig.AddPhotos(path);
+
+        Assert.Equal(2, rig.Strip.CellCount);
+        Assert.Equal([path], rig.Strip.imagesData.Select(d => d.path));
+        Assert.False(rig.PopupShown);
+    }
+
     [Theory]
     [InlineData("part #2.jpg")]
     [InlineData("which?.jpg")]

@@ -1,4 +1,5 @@
 using KitLens.Detection.Tests.Support;
+using KitLens.Platform.Hosting;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Scene;
 
@@ -35,7 +36,7 @@ public sealed class CompareViewTests : IClassFixture<EmbeddedServiceFixture>
         Assert.True(compare.IsComparing);
         IReadOnlyList<ScreenObject> right = compare.photo!.Object.Children;
         Assert.Equal(second.predictions.Select(p => p.GetName()), right.Select(b => b.Name));
-        Assert.Equal(reply.models[1].name, compare.rightCaption!.Value);
+        Assert.Equal(reply.models[1].name, compare.otherPicker!.CaptionText!.Value);
         Assert.Equal(reply.models[0].name, compare.leftCaption!.Value);
         Rect leftRoom = rig.Area.Parent!.Transform.WorldRect();
         Rect rightRoom = compare.Object.Transform.WorldRect();
@@ -56,10 +57,56 @@ public sealed class CompareViewTests : IClassFixture<EmbeddedServiceFixture>
         Prediction p = second.predictions[0];
         Assert.Equal(rightPhoto.XMin + ((float)p.xmin * rightPhoto.Width), right[0].Transform.WorldRect().XMin, 0.5f);
 
+        // Fingers pinching on the right zoom both sides there, too.
+        float zoom = PhotoViewport.instance.Zoom;
+        rig.Host.Pinch(pointer, 1.5f);
+        rig.Host.Step(2);
+        Assert.Equal(zoom * 1.5f, PhotoViewport.instance.Zoom, 0.01f);
+        Assert.Equal(rig.Area.Transform.WorldRect().XMin - leftRoom.XMin, compare.photo.Transform.WorldRect().XMin - rightRoom.XMin, 0.5f);
+
         rig.Host.Click("DetectionCanvas/Body/Legend/Header/CompareButton");
         rig.Host.Step(2);
         Assert.False(compare.IsComparing);
         Assert.Equal(leftRoom.XMin, rig.Area.Parent.Transform.WorldRect().XMin, 0.5f);
         Assert.True(rig.Area.Parent.Transform.WorldRect().Width > leftRoom.Width * 1.8f);
+    }
+
+    [Fact]
+    public void The_right_sides_picker_chooses_the_model_it_shows_and_keeps_the_zoom()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        JSONData reply = rig.Detect();
+        Assert.True(reply.models.Count >= 3, "the service runs three models");
+        CompareView compare = CompareView.instance!;
+        rig.Host.Click("DetectionCanvas/Body/Legend/Header/CompareButton");
+        Rect rightRoom = compare.Object.Transform.WorldRect();
+        rig.Host.Scroll(rightRoom.Center, new Vector2(0, 3));
+        rig.Host.Step(2);
+        float zoom = PhotoViewport.instance!.Zoom;
+        Vector2 pan = PhotoViewport.instance.Pan;
+
+        const string Picker = "DetectionCanvas/Body/Main/CompareStage/OtherModelPicker";
+        Assert.Equal(reply.models.Select(m => m.name), compare.otherPicker!.Options.Select(o => o.Text));
+        rig.Host.Click(Picker);
+        rig.Host.Step();
+        Assert.True(compare.otherPicker.IsExpanded);
+        ScreenObject third = compare.otherPicker.List!.Find("Content")!.Children.First(c => c.Name.StartsWith("Item 2:", StringComparison.Ordinal));
+        rig.Host.ClickAt(HeadlessHost.CentreOf(third));
+        rig.Host.Step(2);
+
+        Datum datum = reply.data.Last(d => d.imageName == "sample-01.jpg" && d.modelKey == reply.models[2].key);
+        Assert.Equal(2, compare.OtherModel);
+        Assert.Equal(reply.models[2].name, compare.otherPicker.CaptionText!.Value);
+        Assert.Equal(datum.predictions.Select(p => p.GetName()), compare.photo!.Object.Children.Select(b => b.Name));
+        Assert.Equal(zoom, PhotoViewport.instance.Zoom);
+        Assert.Equal(pan, PhotoViewport.instance.Pan);
+
+        // Another model on the left leaves the right side's choice alone.
+        rig.Legend.detectionModelDropdown!.Value = 1;
+        rig.Host.Step(2);
+        Assert.Equal(2, compare.OtherModel);
+        Assert.Equal(reply.models[1].name, compare.leftCaption!.Value);
+        Assert.Equal(reply.models[2].name, compare.otherPicker.CaptionText.Value);
     }
 }

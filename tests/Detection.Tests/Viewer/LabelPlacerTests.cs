@@ -33,6 +33,30 @@ public sealed class LabelPlacerTests
         }
     }
 
+    /// <summary>A busy photo: forty parts in an area of <paramref name="area"/> (laid out for 800 x 600), every fifth touching the one before.</summary>
+    internal static List<Rect> BusyBoxes(int seed, Vector2 area)
+    {
+        var random = new Random(seed);
+        var boxes = new List<Rect>();
+        while (boxes.Count < 40)
+        {
+            var box = new Rect(random.Next(0, 760), random.Next(20, 570), random.Next(18, 40), random.Next(14, 30));
+            if (boxes.Count % 5 == 1 && random.Next(4) > 0)
+            {
+                // Right against the previous part.
+                Rect last = boxes[^1];
+                box = box with { X = last.XMax, Y = last.Y };
+            }
+            if (box.XMax <= 800 && box.YMax <= 600 && boxes.All(b => !Overlap(b, box)))
+            {
+                boxes.Add(box);
+            }
+        }
+        float sx = area.X / 800;
+        float sy = area.Y / 600;
+        return boxes.Select(b => new Rect(b.X * sx, b.Y * sy, b.Width * sx, b.Height * sy)).ToList();
+    }
+
     public static TheoryData<Rect, LabelSide> LoneBoxes => new()
     {
         { new Rect(300, 300, 60, 40), LabelSide.Above },
@@ -97,29 +121,30 @@ public sealed class LabelPlacerTests
     [InlineData(3)]
     public void Forty_parts_some_touching_all_get_clear_labels_when_the_photo_leaves_room(int seed)
     {
-        // A busy photo: forty parts on a 1600 x 1200 photo shown at 800 x 600, pairs of them touching.
-        var random = new Random(seed);
-        var boxes = new List<Rect>();
-        while (boxes.Count < 40)
-        {
-            var box = new Rect(random.Next(0, 760), random.Next(20, 570), random.Next(18, 40), random.Next(14, 30));
-            if (boxes.Count % 5 == 1 && random.Next(4) > 0)
-            {
-                // Right against the previous part.
-                Rect last = boxes[^1];
-                box = box with { X = last.XMax, Y = last.Y };
-            }
-            if (box.XMax <= Area.X && box.YMax <= Area.Y && boxes.All(b => !Overlap(b, box)))
-            {
-                boxes.Add(box);
-            }
-        }
+        List<Rect> boxes = BusyBoxes(seed, Area);
         var sizes = boxes.Select(_ => new Vector2(96, 18)).ToArray();
 
         LabelPlacer.Placement[] placed = LabelPlacer.Place(boxes, sizes, Area);
 
         AssertClear(boxes, placed);
         Assert.True(placed.Count(p => p.Side is not (LabelSide.Away or LabelSide.Hidden)) >= 30, "most labels stay next to their box");
+    }
+
+    [Fact]
+    public void Labels_of_boxes_in_view_stay_in_view_and_those_of_boxes_out_of_view_wait_hidden()
+    {
+        // Zoomed in on the middle: a box at the view's top edge keeps its label inside the view, below it.
+        var view = new Rect(200, 150, 400, 300);
+        Rect[] boxes = [new Rect(300, 152, 60, 40), new Rect(300, 110, 60, 40), new Rect(600, 500, 60, 40)];
+
+        LabelPlacer.Placement[] placed = LabelPlacer.Place(boxes, [Label, Label, Label], view, Area, [0.1, 0.9, 0.9]);
+
+        Assert.Equal(LabelSide.Below, placed[0].Side);
+        Assert.Equal(LabelPlacer.Beside(boxes[0], Label, LabelSide.Below), placed[0].Label);
+        // Out of view, the more confident boxes take no room from those in view and show no label at the view's edge.
+        Assert.Equal(LabelSide.Hidden, placed[1].Side);
+        Assert.Equal(LabelSide.Hidden, placed[2].Side);
+        AssertClear(boxes, placed);
     }
 
     [Fact]

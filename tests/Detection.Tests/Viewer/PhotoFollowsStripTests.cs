@@ -75,8 +75,9 @@ public sealed class PhotoFollowsStripTests : IClassFixture<EmbeddedServiceFixtur
         rig.AddPhotos(DetectionScreenRig.Sample(1));
         rig.Detect();
         Assert.NotEmpty(rig.Boxes);
-        // The same file again is another photo of the strip, not part of that detection.
-        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        // A copy of the same photo in another folder is another photo of the strip, not part of that detection.
+        using var folder = new TempFolder();
+        rig.AddPhotos(folder.Write("sample-01.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(1))));
 
         Select(rig, 1);
 

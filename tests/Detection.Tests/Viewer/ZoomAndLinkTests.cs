@@ -83,6 +83,67 @@ public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
     }
 
     [Fact]
+    public void A_pinch_zooms_at_the_point_between_the_fingers_and_that_point_follows_them()
+    {
+        using DetectionScreenRig rig = Detected();
+        Rect before = Photo(rig);
+        Vector2 centre = OnScreen(before, new Vector2(0.6f, 0.4f));
+
+        rig.Host.Pinch(centre, 2.5f, steps: 5);
+        rig.Host.Step(2);
+
+        Rect zoomed = Photo(rig);
+        Assert.Equal(before.Width * 2.5f, zoomed.Width, 1);
+        Vector2 under = FractionAt(zoomed, centre);
+        Assert.Equal(0.6f, under.X, 0.002f);
+        Assert.Equal(0.4f, under.Y, 0.002f);
+        AssertBoxesFollow(rig);
+
+        // Fingers that move while they pinch carry the photo point between them along.
+        Vector2 shift = new(-50, 30);
+        rig.Host.Pinch(centre, 1.2f, steps: 4, shift: shift);
+        rig.Host.Step(2);
+        Rect moved = Photo(rig);
+        Assert.Equal(zoomed.Width * 1.2f, moved.Width, 1);
+        under = FractionAt(moved, centre + shift);
+        Assert.Equal(0.6f, under.X, 0.002f);
+        Assert.Equal(0.4f, under.Y, 0.002f);
+
+        // Pinching the fingers together stops at the whole photo.
+        rig.Host.Pinch(centre, 0.05f);
+        rig.Host.Step(2);
+        Assert.Equal(before, Photo(rig));
+    }
+
+    [Fact]
+    public void The_strips_small_copy_is_shown_while_it_suffices_and_the_file_is_read_at_the_size_the_screen_needs()
+    {
+        using (DetectionScreenRig rig = Detected())
+        {
+            Assert.Null(PhotoViewport.instance!.Detail);
+            Assert.Same(rig.Inventory.referenceImageData!.originalTexture, rig.Inventory.imagePlacement!.Sprite!.Texture);
+            Assert.True(rig.Inventory.referenceImageData.originalTexture.Width <= Helper.PhotoCopyLongSide);
+
+            // Zoomed in past the copy, a larger read replaces it; fitted again, the read is let go.
+            rig.Host.Scroll(Room(rig).Center, new Vector2(0, 4));
+            rig.Host.StepUntil(() => PhotoViewport.instance.Detail is not null, DetectionScreenRig.RequestFrames, what: "the larger read");
+            Assert.Equal(1600, PhotoViewport.instance.Detail!.Width);
+            Assert.Same(PhotoViewport.instance.Detail, rig.Inventory.imagePlacement.Sprite!.Texture);
+            rig.Host.PressKey(Key.Digit0);
+            rig.Host.Step(2);
+            Assert.Null(PhotoViewport.instance.Detail);
+            Assert.Same(rig.Inventory.referenceImageData.originalTexture, rig.Inventory.imagePlacement.Sprite!.Texture);
+        }
+
+        // A large window shows the whole photo larger than the copy: the file is read at the size the room needs.
+        using var large = new DetectionScreenRig(_service.BaseUrl, 2560, 1440);
+        large.AddPhotos(DetectionScreenRig.Sample(1));
+        large.Host.StepUntil(() => PhotoViewport.instance!.Detail is not null, DetectionScreenRig.RequestFrames, what: "the read for the large window");
+        Assert.Equal(1, PhotoViewport.instance!.Zoom);
+        Assert.Equal(1600, PhotoViewport.instance.Detail!.Width);
+    }
+
+    [Fact]
     public void A_double_click_or_the_key_0_fits_and_the_key_1_shows_pixel_for_pixel()
     {
         using DetectionScreenRig rig = Detected();

@@ -149,6 +149,97 @@ public sealed class PartIdentityTests
         Assert.Null(empty);
     }
 
+    [Fact]
+    public void A_box_round_one_of_two_touching_parts_names_that_part_not_the_pair()
+    {
+        // Flush along their long sides and turned, so that the upright box round either part takes in
+        // a good corner of the other; another model's boxes hold each part loosely.
+        double turn = 35 * Math.PI / 180;
+        Scene scene = Layout(36, 0,
+        [
+            ("brick_2x4_blue", 0, 0, 35),
+            ("plate_2x6_blue", Math.Cos(turn) - 2 * Math.Sin(turn), Math.Sin(turn) + 2 * Math.Cos(turn), 35),
+            ("brick_2x3_dark_red", -12, -8, 10),
+            ("plate_2x4_medium_blue", 12, 8, 80),
+        ]);
+        PreparedImage image = Prepare(scene);
+
+        foreach (ScenePart truth in scene.Parts.Take(2))
+        {
+            (double x0, double y0, double x1, double y1) = scene.Bounds(truth);
+            double pad = 0.4 * scene.StudPitch;
+            Identification? named = s_detector.Identifier.Identify(
+                image, (x0 - pad) / scene.Width, (y0 - pad) / scene.Height, (x1 + pad) / scene.Width, (y1 + pad) / scene.Height);
+
+            Assert.NotNull(named);
+            Assert.Equal((truth.Part.Width, truth.Part.Length, truth.Part.Colour), (named.Part.Width, named.Part.Length, named.Part.Colour));
+        }
+    }
+
+    public static TheoryData<string, double> SideBands => new()
+    {
+        { "brick_2x4_red", 0 },
+        { "brick_1x4_yellow", 90 },
+        { "brick_2x3_medium_blue", 30 },
+        { "plate_2x6_green", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SideBands))]
+    public void A_side_seen_below_a_parts_top_does_not_make_the_part_bigger(string name, double angle)
+    {
+        // Seen off the camera's axis a brick shows one side as a darker band along its outline, here
+        // most of a stud deep below every part's top.
+        const int Width = 1600;
+        const int Height = 1200;
+        const float Pitch = Width / 30f;
+        (string Name, float X, float Y, float Angle)[] parts =
+        [
+            (name, Width / 2f, Height / 2f, (float)angle),
+            ("brick_2x2_white", Width * 0.2f, Height * 0.25f, 10),
+            ("plate_2x4_orange", Width * 0.8f, Height * 0.75f, 70),
+        ];
+        using var bitmap = new SKBitmap(Width, Height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(new SKColor(214, 208, 196));
+            foreach ((string part, float x, float y, float turn) in parts)
+            {
+                DrawWithSide(canvas, TestPhotos.Catalogue.Find(part)!, x, y, turn, Pitch, 0.7f * Pitch);
+            }
+        }
+
+        using SKData jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 88);
+        PreparedImage image = s_detector.Prepare(ImageDecoder.Decode(jpeg.ToArray(), long.MaxValue));
+        CataloguePart expected = TestPhotos.Catalogue.Find(name)!;
+
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
+        {
+            DetectedPart? named = model.Detect(image)
+                .FirstOrDefault(d => d.XMin < 0.5 && d.XMax > 0.5 && d.YMin < 0.5 && d.YMax > 0.5);
+            Assert.NotNull(named);
+            Assert.Equal((expected.Width, expected.Length, expected.Colour), (named.Part.Width, named.Part.Length, named.Part.Colour));
+        }
+    }
+
+    /// <summary>Draws the part's side as its footprint swept <paramref name="band"/> pixels down, in shade, then the part on top.</summary>
+    private static void DrawWithSide(SKCanvas canvas, CataloguePart part, float cx, float cy, float angle, float pitch, float band)
+    {
+        using var side = new SKPaint { Color = new SKColor((byte)(part.Colour.R * 0.6), (byte)(part.Colour.G * 0.6), (byte)(part.Colour.B * 0.6)), IsAntialias = true };
+        float halfLong = part.Length * pitch / 2;
+        float halfShort = part.Width * pitch / 2;
+        for (float down = 0; down <= band; down += 1)
+        {
+            canvas.Save();
+            canvas.Translate(cx, cy + down);
+            canvas.RotateDegrees(angle);
+            canvas.DrawRect(new SKRect(-halfLong, -halfShort, halfLong, halfShort), side);
+            canvas.Restore();
+        }
+
+        PartPainter.DrawPart(canvas, part, cx, cy, angle, pitch);
+    }
+
     private static Scene Layout(double studsAcross, double tilt, (string Name, double X, double Y, double Angle)[] parts)
     {
         const int Width = 1600;

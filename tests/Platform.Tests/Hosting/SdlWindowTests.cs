@@ -86,8 +86,6 @@ public sealed class SdlWindowTests
         SdlEventQueue.PushWheel(100, 50, 0, 0.25f);
         SdlEventQueue.PushWheel(100, 50, 0.5f, 1, flipped: true);
         SdlEventQueue.PushFinger("down", 7, 0.5f, 0.25f);
-        SdlEventQueue.PushFinger("down", 8, 0.9f, 0.9f);
-        SdlEventQueue.PushFinger("motion", 8, 0.1f, 0.1f);
         SdlEventQueue.PushFinger("motion", 7, 0.25f, 0.5f);
         SdlEventQueue.PushFinger("up", 7, 0.25f, 0.5f);
         host.Run(maxFrames: 1, restWhenIdle: false, afterFrame: () => seen.AddRange(Engine.Input.FrameEvents));
@@ -101,13 +99,100 @@ public sealed class SdlWindowTests
                 new WheelEvent(new Vector2(100 * s, height - (50 * s)), new Vector2(-0.5f, -1)),
                 new PointerMoveEvent(new Vector2(0.5f * w.X, 0.75f * w.Y)),
                 new PointerButtonEvent(new Vector2(0.5f * w.X, 0.75f * w.Y), PointerButton.Left, Down: true),
-                // The second finger is ignored while the first is down.
                 new PointerMoveEvent(new Vector2(0.25f * w.X, 0.5f * w.Y)),
                 new PointerButtonEvent(new Vector2(0.25f * w.X, 0.5f * w.Y), PointerButton.Left, Down: false),
             ],
             // The system's own pointer moves over the new window come first.
             seen.SkipWhile(e => e is not WheelEvent));
         Assert.True(Engine.Input.IsTouchDevice);
+    }
+
+    [SkippableFact]
+    public void Two_fingers_make_a_pinch_and_the_second_finger_leaves_the_pointer_alone()
+    {
+        Skip.IfNot(SdlEventQueue.HasDisplay, "no display");
+        using SdlHost host = SdlHost.Open("KitLens test", 640, 400);
+        var seen = new List<InputEvent>();
+
+        SdlEventQueue.PushFinger("down", 7, 0.4f, 0.5f);
+        SdlEventQueue.PushFinger("down", 8, 0.6f, 0.5f);
+        SdlEventQueue.PushFinger("motion", 8, 0.7f, 0.5f);
+        SdlEventQueue.PushFinger("motion", 7, 0.2f, 0.5f);
+        // A third finger neither points nor changes the pinch.
+        SdlEventQueue.PushFinger("down", 9, 0.9f, 0.1f);
+        SdlEventQueue.PushFinger("motion", 9, 0.95f, 0.1f);
+        SdlEventQueue.PushFinger("up", 8, 0.7f, 0.5f);
+        SdlEventQueue.PushFinger("motion", 7, 0.3f, 0.5f);
+        SdlEventQueue.PushFinger("up", 7, 0.3f, 0.5f);
+        host.Run(maxFrames: 1, restWhenIdle: false, afterFrame: () => seen.AddRange(Engine.Input.FrameEvents));
+
+        Vector2 w = Engine.ScreenSize;
+        Vector2 At(float x) => new(x * w.X, 0.5f * w.Y);
+        Assert.Equal(
+            [
+                new PointerMoveEvent(At(0.4f)),
+                new PointerButtonEvent(At(0.4f), PointerButton.Left, Down: true),
+                new PinchEvent(At(0.5f), 1, PinchPhase.Begin),
+                new PinchEvent(At(0.55f), 1.5f, PinchPhase.Update),
+                new PinchEvent(At(0.45f), 2.5f / 1.5f, PinchPhase.Update),
+                new PointerMoveEvent(At(0.2f)),
+                new PinchEvent(At(0.45f), 1, PinchPhase.End),
+                new PointerMoveEvent(At(0.3f)),
+                new PointerButtonEvent(At(0.3f), PointerButton.Left, Down: false),
+            ],
+            // The system's own pointer moves over the new window come first.
+            seen.SkipWhile(e => !(e is PointerMoveEvent m && Vector2.Distance(m.Position, At(0.4f)) < 0.01f)),
+            new PinchComparer());
+    }
+
+    [SkippableFact]
+    public void The_systems_own_pinch_arrives_around_its_centre_or_else_around_the_pointer()
+    {
+        Skip.IfNot(SdlEventQueue.HasDisplay, "no display");
+        using SdlHost host = SdlHost.Open("KitLens test", 640, 400);
+        SdlEventQueue.PushPointerMove(100, 100);
+        host.Run(maxFrames: 2, restWhenIdle: false);
+        Vector2 pointer = Engine.Input.PointerPosition;
+        var seen = new List<PinchEvent>();
+
+        SdlEventQueue.PushPinch("begin");
+        SdlEventQueue.PushPinch("update", 1.25f);
+        SdlEventQueue.PushPinch("end");
+        SdlEventQueue.PushPinch("begin", x: 200, y: 50);
+        SdlEventQueue.PushPinch("update", 0.8f, x: 200, y: 50);
+        // Fingers on the screen only point once the system pinches by itself.
+        SdlEventQueue.PushFinger("down", 1, 0.1f, 0.1f);
+        SdlEventQueue.PushFinger("down", 2, 0.9f, 0.9f);
+        SdlEventQueue.PushFinger("motion", 2, 0.5f, 0.5f);
+        host.Run(maxFrames: 1, restWhenIdle: false, afterFrame: () => seen.AddRange(Engine.Input.FrameEvents.OfType<PinchEvent>()));
+
+        Vector2 focus = new(200 * host.PixelScale, Engine.ScreenSize.Y - (50 * host.PixelScale));
+        Assert.Equal(
+            [
+                new PinchEvent(pointer, 1, PinchPhase.Begin),
+                new PinchEvent(pointer, 1.25f, PinchPhase.Update),
+                new PinchEvent(pointer, 1, PinchPhase.End),
+                new PinchEvent(focus, 1, PinchPhase.Begin),
+                new PinchEvent(focus, 0.8f, PinchPhase.Update),
+            ],
+            seen,
+            new PinchComparer());
+    }
+
+    /// <summary>Events compared field by field, positions and scales to a small tolerance (the host works in floats).</summary>
+    private sealed class PinchComparer : IEqualityComparer<InputEvent>
+    {
+        public bool Equals(InputEvent? x, InputEvent? y) => (x, y) switch
+        {
+            (PinchEvent a, PinchEvent b) => a.Phase == b.Phase && Near(a.Centre, b.Centre) && MathF.Abs(a.Scale - b.Scale) < 1e-3f,
+            (PointerMoveEvent a, PointerMoveEvent b) => Near(a.Position, b.Position),
+            (PointerButtonEvent a, PointerButtonEvent b) => a.Down == b.Down && a.Button == b.Button && Near(a.Position, b.Position),
+            _ => object.Equals(x, y),
+        };
+
+        public int GetHashCode(InputEvent obj) => obj.GetType().GetHashCode();
+
+        private static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
     }
 
     [SkippableFact]

@@ -57,6 +57,9 @@ public sealed class JsonRecordReaderTests
         { """{"count":null}""", "$.count", "Expected a 32-bit integer at $.count but found null." },
         { """{"items":{}}""", "$.items", "Expected a JSON array of Sample objects at $.items but found an object." },
         { """{"items":[{"count":1},{"count":true}]}""", "$.items[1].count", "Expected a 32-bit integer at $.items[1].count but found the value true." },
+        // The path runs through nested records and lists to the value at fault.
+        { """{"items":[{"items":[{"name":1}]}]}""", "$.items[0].items[0].name", "Expected a string at $.items[0].items[0].name but found the number 1." },
+        { """{"child":{"items":{"count":1}}}""", "$.child.items", "Expected a JSON array of Sample objects at $.child.items but found an object." },
         { """[{"count":1}]""", "$", "Expected a JSON object for Sample at $ but found an array." },
         { "\"text\"", "$", "Expected a JSON object for Sample at $ but found the string \"text\"." },
         { """{"count":1""", "$", "Text is not valid JSON at line 1, position 11." },

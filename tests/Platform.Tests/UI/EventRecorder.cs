@@ -7,7 +7,7 @@ namespace KitLens.Platform.Tests.UI;
 public sealed class EventRecorder : Component,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ISelectHandler, IDeselectHandler,
-    IUpdateSelectedHandler, ISubmitHandler
+    IUpdateSelectedHandler, ISubmitHandler, IPinchHandler
 {
     public List<string> Log { get; set; } = new();
 
@@ -16,6 +16,9 @@ public sealed class EventRecorder : Component,
     public PointerEventData? LastPointer { get; private set; }
 
     public Mathematics.Vector2 LastScroll { get; private set; }
+
+    /// <summary>Each pinch step as (phase, centre, previous centre, scale).</summary>
+    public List<(KitLens.Platform.Input.PinchPhase Phase, Mathematics.Vector2 Centre, Mathematics.Vector2 From, float Scale)> Pinches { get; } = new();
 
     public void OnPointerEnter(PointerEventData eventData) => Add("enter", eventData);
 
@@ -37,6 +40,12 @@ public sealed class EventRecorder : Component,
     {
         LastScroll = eventData.ScrollDelta;
         Add("scroll", eventData);
+    }
+
+    public void OnPinch(PinchEventData eventData)
+    {
+        Pinches.Add((eventData.Phase, eventData.Centre, eventData.PreviousCentre, eventData.Scale));
+        Log.Add($"{Name}:pinch-{eventData.Phase.ToString().ToLowerInvariant()}");
     }
 
     public void OnSelect(BaseEventData eventData) => Log.Add($"{Name}:select");

@@ -68,6 +68,22 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_hovered_child_that_is_destroyed_leaves_its_parent_hovered_until_the_pointer_leaves_it()
+    {
+        // A picker's open list, say: the pointer rests on an item, which goes away when it is chosen.
+        EventRecorder parent = Recorded(_canvas.Object, "Parent", 300);
+        Image item = UiFactory.Panel(parent.Object, "Item");
+        item.Transform.SizeDelta = new Vector2(100, 100);
+        _host.MoveTo(Centre);
+
+        ScreenObject.Destroy(item.Object);
+        _host.Step(2);
+        _host.MoveTo(Centre + new Vector2(400, 0));
+
+        Assert.Equal(["Parent:enter", "Parent:exit"], _log);
+    }
+
+    [Fact]
     public void A_small_move_still_clicks_and_a_move_past_the_threshold_drags_instead()
     {
         Recorded(_canvas.Object, "Handle", 300);
@@ -246,6 +262,63 @@ public sealed class EventSystemTests : IDisposable
         Assert.Null(EventSystem.Current.HoveredObject);
         Assert.Null(EventSystem.Current.CurrentSelected);
         Assert.Throws<InvalidOperationException>(() => _host.Click("C/Button"));
+    }
+
+    [Fact]
+    public void A_pinch_stays_with_the_handler_where_it_began_wherever_the_fingers_go()
+    {
+        EventRecorder left = Recorded(_canvas.Object, "Left", 200);
+        left.Transform.AnchoredPosition = new Vector2(-200, 0);
+        EventRecorder right = Recorded(_canvas.Object, "Right", 200);
+        right.Transform.AnchoredPosition = new Vector2(200, 0);
+        Vector2 start = Centre + new Vector2(-200, 0);
+
+        _host.Pinch(start, 4, steps: 2, shift: new Vector2(400, 0));
+
+        Assert.Equal(["Left:pinch-begin", "Left:pinch-update", "Left:pinch-update", "Left:pinch-end"], _log.Where(l => l.Contains("pinch")));
+        Assert.Empty(right.Pinches);
+        Assert.Equal(
+            [
+                (PinchPhase.Begin, start, start, 1f),
+                (PinchPhase.Update, start + new Vector2(200, 0), start, 2f),
+                (PinchPhase.Update, start + new Vector2(400, 0), start + new Vector2(200, 0), 2f),
+                (PinchPhase.End, start + new Vector2(400, 0), start + new Vector2(400, 0), 1f),
+            ],
+            left.Pinches);
+
+        // The next gesture finds its handler afresh, and one whose begin the system lost still begins.
+        Engine.Input.Enqueue(new PinchEvent(Centre + new Vector2(200, 0), 1.5f, PinchPhase.Update));
+        _host.Step();
+        Assert.Equal([PinchPhase.Begin, PinchPhase.Update], right.Pinches.Select(p => p.Phase));
+        Assert.Equal(1.5f, right.Pinches[1].Scale);
+    }
+
+    [Fact]
+    public void A_pinch_takes_over_the_press_so_it_neither_drags_on_nor_clicks()
+    {
+        Recorded(_canvas.Object, "Photo", 400);
+
+        _host.PressAt(Centre);
+        for (int i = 1; i <= 3; i++)
+        {
+            _host.MoveTo(Centre + new Vector2(20 * i, 0));
+        }
+        _host.Pinch(Centre, 2);
+        _host.MoveTo(Centre + new Vector2(100, 0));
+        _host.ReleaseAt(Centre + new Vector2(100, 0));
+
+        Assert.Equal(
+            ["Photo:enter", "Photo:down", "Photo:begin-drag", "Photo:drag", "Photo:drag", "Photo:drag", "Photo:end-drag",
+             "Photo:pinch-begin", "Photo:pinch-update", "Photo:pinch-update", "Photo:pinch-update", "Photo:pinch-update",
+             "Photo:pinch-update", "Photo:pinch-end", "Photo:up"],
+            _log);
+
+        // A tap that a pinch interrupted before it moved is no click either.
+        _log.Clear();
+        _host.PressAt(Centre);
+        _host.Pinch(Centre, 0.5f, steps: 1);
+        _host.ReleaseAt(Centre);
+        Assert.Equal(["Photo:down", "Photo:pinch-begin", "Photo:pinch-update", "Photo:pinch-end", "Photo:up"], _log);
     }
 
     private EventRecorder Recorded(ScreenObject parent, string name, float size)

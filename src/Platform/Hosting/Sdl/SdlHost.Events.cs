@@ -64,6 +64,9 @@ public sealed unsafe partial class SdlHost
                 or SDL_EventType.SDL_EVENT_FINGER_MOTION or SDL_EventType.SDL_EVENT_FINGER_CANCELED:
                 TranslateFinger(&e->tfinger, (SDL_EventType)e->type, input);
                 break;
+            case SDL_EventType.SDL_EVENT_PINCH_BEGIN or SDL_EventType.SDL_EVENT_PINCH_UPDATE or SDL_EventType.SDL_EVENT_PINCH_END:
+                TranslatePinch(&e->pinch, (SDL_EventType)e->type, input);
+                break;
             case SDL_EventType.SDL_EVENT_DROP_BEGIN:
                 _dropped.Clear();
                 _dropOpen = true;
@@ -84,11 +87,15 @@ public sealed unsafe partial class SdlHost
         input.Enqueue(new WheelEvent(ToPixels(wheel->mouse_x, wheel->mouse_y), new Vector2(wheel->x * sign, wheel->y * sign)));
     }
 
-    /// <summary>The first finger on the screen drives the pointer; further fingers are ignored until it lifts.</summary>
+    /// <summary>
+    /// The first finger on the screen drives the pointer; a second one makes a pinch with it (see
+    /// <see cref="TrackFingers"/>) and moves the pointer no more than any further finger does.
+    /// </summary>
     private void TranslateFinger(SDL_TouchFingerEvent* finger, SDL_EventType type, InputState input)
     {
         input.IsTouchDevice = true;
         var position = new Vector2(finger->x * Engine.ScreenSize.X, Engine.ScreenSize.Y - (finger->y * Engine.ScreenSize.Y));
+        TrackFingers(finger->fingerID, type, position, input);
         if (type == SDL_EventType.SDL_EVENT_FINGER_DOWN && !_fingerDown)
         {
             _fingerDown = true;

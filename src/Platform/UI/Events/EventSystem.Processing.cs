@@ -9,6 +9,9 @@ public sealed partial class EventSystem
 {
     private readonly Dictionary<PointerButton, PointerEventData> _buttons = new();
     private readonly List<InputEvent> _keyboardEvents = new();
+    private readonly List<ScreenObject> _entered = new();
+    private readonly PinchEventData _pinch = new() { Phase = PinchPhase.End };
+    private ScreenObject? _pinchTarget;
     private bool _pointerKnown;
     private long _hoverLayoutVersion = -1;
     private int _hoverStageVersion = -1;
@@ -47,6 +50,10 @@ public sealed partial class EventSystem
                     pointerEvent = true;
                     OnMove(wheel.Position, input.IsTouchDevice);
                     OnWheel(wheel.Position, wheel.Delta);
+                    break;
+                case PinchEvent pinch:
+                    pointerEvent = true;
+                    OnPinch(pinch);
                     break;
                 case KeyEvent or TextInputEvent or TextEditingEvent:
                     _keyboardEvents.Add(e);
@@ -92,12 +99,22 @@ public sealed partial class EventSystem
         }
     }
 
+    /// <summary>
+    /// Moves the hover to <paramref name="hit"/>: objects of the old chain (the hit and its ancestors) that are not
+    /// in the new one get exit, innermost first, and the new ones get enter, outermost first. The chain is kept
+    /// as it was entered, so ancestors of a hovered object that was destroyed or moved still hear the pointer leave.
+    /// </summary>
     private void UpdateHover(Vector2 position, ScreenObject? hit, bool touch)
     {
         _hoverLayoutVersion = Engine.LayoutVersion;
         _hoverStageVersion = _stage.Version;
-        ScreenObject? old = HoveredObject;
-        if (old == hit)
+        var chain = new List<ScreenObject>();
+        for (ScreenObject? o = hit; o is not null; o = o.Parent)
+        {
+            chain.Add(o);
+        }
+        chain.Reverse();
+        if (hit == HoveredObject && chain.SequenceEqual(_entered))
         {
             return;
         }
@@ -106,19 +123,22 @@ public sealed partial class EventSystem
         data.Position = position;
         data.IsTouch = touch;
         data.PointerCurrentRaycast = hit;
-        ScreenObject? common = CommonAncestor(old, hit);
-        for (ScreenObject? o = old; o is not null && o != common; o = o.Parent)
+        for (int i = _entered.Count - 1; i >= 0; i--)
         {
-            ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(o, data, (h, d) => h.OnPointerExit(d));
+            if (!chain.Contains(_entered[i]))
+            {
+                ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(_entered[i], data, (h, d) => h.OnPointerExit(d));
+            }
         }
-        var entering = new List<ScreenObject>();
-        for (ScreenObject? o = hit; o is not null && o != common; o = o.Parent)
+        ScreenObject[] before = _entered.ToArray();
+        _entered.Clear();
+        _entered.AddRange(chain);
+        foreach (ScreenObject o in chain)
         {
-            entering.Add(o);
-        }
-        for (int i = entering.Count - 1; i >= 0; i--)
-        {
-            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(entering[i], data, (h, d) => h.OnPointerEnter(d));
+            if (!before.Contains(o))
+            {
+                ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(o, data, (h, d) => h.OnPointerEnter(d));
+            }
         }
         data.PointerEnter = hit;
     }
@@ -235,6 +255,57 @@ public sealed partial class EventSystem
         data.PointerCurrentRaycast = Raycast(position)?.Object;
         ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(data.PointerCurrentRaycast, data, (h, d) => h.OnScroll(d));
         data.ScrollDelta = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// A pinch goes to the handler found where it began, for the whole gesture. It takes over the pointer: the
+    /// press that the first finger made no longer clicks, and its drag ends, so that a pan does not fight the zoom.
+    /// </summary>
+    private void OnPinch(PinchEvent pinch)
+    {
+        if (pinch.Phase == PinchPhase.Begin || _pinch.Phase == PinchPhase.End)
+        {
+            // An update without a begin (the system's begin was lost) starts the gesture where it is.
+            _pinchTarget = ExecuteEvents.GetEventHandler<IPinchHandler>(Raycast(pinch.Centre)?.Object);
+            _pinch.PreviousCentre = pinch.Centre;
+            CancelPointerPress();
+            if (pinch.Phase != PinchPhase.Begin)
+            {
+                SendPinch(pinch.Centre, 1, PinchPhase.Begin);
+            }
+        }
+        SendPinch(pinch.Centre, pinch.Scale, pinch.Phase);
+        if (pinch.Phase == PinchPhase.End)
+        {
+            _pinchTarget = null;
+        }
+    }
+
+    private void SendPinch(Vector2 centre, float scale, PinchPhase phase)
+    {
+        _pinch.Reset();
+        _pinch.Centre = centre;
+        _pinch.Scale = scale;
+        _pinch.Phase = phase;
+        ExecuteEvents.Execute<IPinchHandler, PinchEventData>(_pinchTarget, _pinch, (h, d) => h.OnPinch(d));
+        _pinch.PreviousCentre = centre;
+    }
+
+    private void CancelPointerPress()
+    {
+        PointerEventData data = Data(PointerButton.Left);
+        if (!data.IsPressed)
+        {
+            return;
+        }
+        data.EligibleForClick = false;
+        if (data.Dragging && data.PointerDrag is not null)
+        {
+            data.Reset();
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, (h, d) => h.OnEndDrag(d));
+        }
+        data.Dragging = false;
+        data.PointerDrag = null;
     }
 
     private void SendKeyboard(InputState input)
@@ -362,26 +433,5 @@ public sealed partial class EventSystem
                 data.Dragging = false;
             }
         }
-    }
-
-    private static ScreenObject? CommonAncestor(ScreenObject? a, ScreenObject? b)
-    {
-        if (a is null || b is null)
-        {
-            return null;
-        }
-        var chain = new HashSet<ScreenObject>();
-        for (ScreenObject? o = a; o is not null; o = o.Parent)
-        {
-            chain.Add(o);
-        }
-        for (ScreenObject? o = b; o is not null; o = o.Parent)
-        {
-            if (chain.Contains(o))
-            {
-                return o;
-            }
-        }
-        return null;
     }
 }
