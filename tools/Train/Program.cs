@@ -81,7 +81,7 @@ public static class Program
 
         if (args[0] == "score")
         {
-            ScoreHead(synthesizer, backbone, options["--head"], Number(options["--held-out"]), [(0.5, 0.9), (0.4, 1.01), (0.4, 0.9), (0.4, 0.8), (0.3, 0.9)]);
+            ScoreHead(synthesizer, backbone, options["--head"], Number(options["--held-out"]), [0.5, 0.45, 0.4, 0.3]);
             return 0;
         }
 
@@ -110,7 +110,7 @@ public static class Program
         ModelProto head = HeadExporter.Export(weights, metadata);
         head.WriteToFile(headPath);
         Console.WriteLine($"wrote the head to {headPath} ({new FileInfo(headPath).Length / 1024} KiB)");
-        ScoreHead(synthesizer, backbone, headPath, heldOut, [(PeakDecoder.SameBoxOverlap, PeakDecoder.PieceShare)]);
+        ScoreHead(synthesizer, backbone, headPath, heldOut, [PeakDecoder.SameBoxOverlap]);
         Console.WriteLine($"done in {clock.Elapsed:hh\\:mm\\:ss}");
         return 0;
     }
@@ -151,14 +151,14 @@ public static class Program
         return (photos, targets);
     }
 
-    /// <summary>Joins the head to the backbone and scores the whole network on held-out photos, once for each decoder setting.</summary>
-    private static void ScoreHead(SceneSynthesizer synthesizer, string backbone, string headPath, int count, (double Overlap, double PieceShare)[] decoders)
+    /// <summary>Joins the head to the backbone and scores the whole network on held-out photos, once for each overlap at which two boxes count as one.</summary>
+    private static void ScoreHead(SceneSynthesizer synthesizer, string backbone, string headPath, int count, double[] overlaps)
     {
         string combined = Path.Combine(Path.GetTempPath(), $"learned-detector-{Environment.ProcessId}.onnx");
         HeadGraft.Graft(ModelProto.Parser.ParseFromFile(backbone), ModelProto.Parser.ParseFromFile(headPath)).WriteToFile(combined);
         try
         {
-            ScoreHeldOut(synthesizer, combined, count, decoders);
+            ScoreHeldOut(synthesizer, combined, count, overlaps);
         }
         finally
         {
@@ -166,7 +166,7 @@ public static class Program
         }
     }
 
-    private static void ScoreHeldOut(SceneSynthesizer synthesizer, string modelPath, int count, (double Overlap, double PieceShare)[] decoders)
+    private static void ScoreHeldOut(SceneSynthesizer synthesizer, string modelPath, int count, double[] overlaps)
     {
         IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(synthesizer, count);
         using var network = new LearnedNetwork(modelPath);
@@ -174,15 +174,15 @@ public static class Program
         Parallel.For(0, photos.Count, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
             maps[i] = network.Run(ImageDecoder.Decode(photos[i].Jpeg, long.MaxValue)));
 
-        foreach ((double overlap, double pieceShare) in decoders)
+        foreach (double overlap in overlaps)
         {
             var scored = photos.Select((photo, i) => new ScoredPhoto(
-                PeakDecoder.Decode(maps[i], 0.02, sameBoxOverlap: overlap, pieceShare: pieceShare).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList(),
+                PeakDecoder.Decode(maps[i], 0.02, sameBoxOverlap: overlap).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList(),
                 photo.Parts,
                 photo.Width,
                 photo.Height,
                 photo.Conditions)).ToList();
-            Console.WriteLine($"held-out score ({count} photos, unseen seeds and textures; one box per part above IoU {overlap}, none {pieceShare:P0} inside another): {DetectionScorer.Score(scored)}");
+            Console.WriteLine($"held-out score ({count} photos, unseen seeds and textures; one box per part above IoU {overlap}): {DetectionScorer.Score(scored)}");
             foreach ((string condition, AccuracyFigures figures) in DetectionScorer.ByCondition(scored))
             {
                 Console.WriteLine($"  {condition,-17} {figures}");

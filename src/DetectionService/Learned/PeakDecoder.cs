@@ -3,25 +3,20 @@ namespace KitLens.DetectionService.Learned;
 /// <summary>
 /// Reads parts off the head's maps. Every cell whose centre score reaches the minimum offers the box it
 /// predicts, strongest first; a box is kept unless it is one already kept seen again (they overlap by
-/// more than <see cref="SameBoxOverlap"/>) or a piece of one (it lies almost wholly inside a stronger
-/// box: part of a long part that looked like a short part of its own). Cells round one part predict
-/// that part's box and fall away; two touching parts keep a box each even where their centres lie in
-/// neighbouring cells, which a search for local maxima of the score would merge.
+/// more than <see cref="SameBoxOverlap"/>). Cells round one part predict that part's box and fall
+/// away; two touching parts keep a box each even where their centres lie in neighbouring cells, which
+/// a search for local maxima of the score would merge.
 /// </summary>
 internal static class PeakDecoder
 {
-    /// <summary>Overlap (intersection over union) above which two boxes count as one part.</summary>
+    /// <summary>Overlap (intersection over union) above which two boxes count as one part (0.4 scored best of 0.3, 0.4, 0.45 and 0.5 on held-out photos).</summary>
     public const double SameBoxOverlap = 0.4;
-
-    /// <summary>Share of a box's area inside a stronger box above which it counts as a piece of that part.</summary>
-    public const double PieceShare = 0.9;
 
     public static IReadOnlyList<LearnedBox> Decode(
         HeadMaps maps,
         double minimumScore,
         int maximumParts = 300,
-        double sameBoxOverlap = SameBoxOverlap,
-        double pieceShare = PieceShare)
+        double sameBoxOverlap = SameBoxOverlap)
     {
         var candidates = new List<(float Score, int X, int Y)>();
         for (int y = 0; y < maps.Height; y++)
@@ -43,7 +38,7 @@ internal static class PeakDecoder
         foreach ((float score, int x, int y) in candidates)
         {
             LearnedBox box = BoxAt(maps, x, y, score, scale);
-            if (kept.All(other => Overlap(box, other) <= sameBoxOverlap && Inside(box, other) <= pieceShare))
+            if (kept.All(other => Overlap(box, other) <= sameBoxOverlap))
             {
                 kept.Add(box);
                 if (kept.Count == maximumParts)
@@ -80,13 +75,6 @@ internal static class PeakDecoder
         double intersection = Intersection(a, b);
         double union = Area(a) + Area(b) - intersection;
         return union > 0 ? intersection / union : 0;
-    }
-
-    /// <summary>Share of <paramref name="box"/>'s area that lies inside <paramref name="other"/>.</summary>
-    private static double Inside(LearnedBox box, LearnedBox other)
-    {
-        double area = Area(box);
-        return area > 0 ? Intersection(box, other) / area : 0;
     }
 
     private static double Intersection(LearnedBox a, LearnedBox b)

@@ -80,17 +80,6 @@ public sealed class PeakDecoderTests
     }
 
     [Fact]
-    public void A_short_box_inside_a_stronger_long_one_is_a_piece_of_it_but_one_reaching_out_is_a_part()
-    {
-        // A long part across the middle; along it, a weaker cell that took one end for a short part.
-        float[] piece = Maps((6, 4, 3f, 40, 8), (2, 4, 1.5f, 7, 7));
-        float[] neighbour = Maps((6, 4, 3f, 40, 8), (2, 2, 1.5f, 7, 7));
-
-        Assert.Single(Decode(piece));
-        Assert.Equal(2, Decode(neighbour).Count);
-    }
-
-    [Fact]
     public void Equal_scores_over_neighbouring_cells_predicting_one_box_give_one_box()
     {
         float[] values = Maps((4, 4, 2f, 12, 12));
