@@ -6,7 +6,9 @@ public static class Program
 {
     /// <summary>
     /// Runs the benchmarks BenchmarkDotNet's switcher picks; "--accuracy" alone prints the detection
-    /// accuracy table and the naming table on the training renderer's held-out photos without timing anything.
+    /// accuracy table and the naming table on the training renderer's held-out photos without timing
+    /// anything, "--held-out" the held-out detection table, and "--detections FILE" writes every
+    /// model's detections to FILE for comparing two builds.
     /// </summary>
     public static void Main(string[] args)
     {
@@ -14,6 +16,18 @@ public static class Program
         {
             _ = Service.AccuracyResults.Scores;
             Console.WriteLine(Service.HeldOutNaming.Run());
+            return;
+        }
+
+        if (args is ["--held-out"])
+        {
+            _ = Service.HeldOutAccuracy.Figures;
+            return;
+        }
+
+        if (args is ["--detections", string path])
+        {
+            Service.DetectionRecord.Write(path);
             return;
         }
 

@@ -45,9 +45,9 @@ public sealed class DetectionScreenHost : IDisposable
         }).ToArray();
 
         _service = Task.Run(() => EmbeddedDetectionService.StartAsync(Path.Combine(Folder, "service"), 0)).GetAwaiter().GetResult();
+        Host = new TestHost(1280, 800);
         DetectionSettings.serviceBaseUrl = _service.BaseUrl.TrimEnd('/');
         DetectionSettings.serviceApiKey = _service.Secret;
-        Host = new TestHost(1280, 800);
         var content = new LayoutContent(Path.Combine(AppContext.BaseDirectory, "Assets"), AppModules.Assemblies);
         KitLens.Platform.Engine.Screens.SetBuildList([content.Screen("Detection.json")]);
         KitLens.Platform.Engine.Screens.LoadNow(0);

@@ -12,7 +12,7 @@ namespace KitLens.Bench.Service;
 
 /// <summary>
 /// Per model: the time to detect the parts of one 12-megapixel (4000 x 3000) photo as the service does
-/// it (decode at reduced size, prepare, run the model; budget for the learned detector: 250 ms), with
+/// it (decode at reduced size, prepare while the model starts on the decoded photo, run the model; budget for the learned detector: 250 ms), with
 /// the model's held-out AP50, precision, recall and weakest condition as extra columns.
 /// </summary>
 [Config(typeof(Config))]
@@ -42,7 +42,7 @@ public class HeldOutDetectionBenchmarks
     public int DetectOne12MegapixelPhoto()
     {
         byte[] photo = _photos[_next++ % _photos.Length];
-        return _model.Detect(_detector.Prepare(ImageDecoder.Decode(photo, long.MaxValue))).Count;
+        return _detector.Detect(ImageDecoder.Decode(photo, long.MaxValue), [_model])[0].Count;
     }
 
     private sealed class Config : ManualConfig

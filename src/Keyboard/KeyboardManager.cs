@@ -1,3 +1,4 @@
+using KitLens.Platform;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI.Controls;
 
@@ -10,8 +11,14 @@ namespace TARVIKOnScreenKeyboard;
 /// </summary>
 public sealed class KeyboardManager : Component
 {
+    private static readonly HostLocal<KeyboardManager?> s_instance = new();
+
     /// <summary>The keyboard of the app: the last one created.</summary>
-    public static KeyboardManager? instance;
+    public static KeyboardManager? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public KeyboardSettingsSO? settings;
 

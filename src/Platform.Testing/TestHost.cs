@@ -5,7 +5,7 @@ namespace KitLens.Platform.Testing;
 
 /// <summary>
 /// The headless host of tests: installs <see cref="TestPlatformServices"/> whose folders live in a new temporary
-/// folder, removed on dispose.
+/// folder, removed on dispose, and keeps the recent lines of its log.
 /// </summary>
 public class TestHost : HeadlessHost
 {
@@ -14,10 +14,14 @@ public class TestHost : HeadlessHost
     public TestHost(int width = 1280, int height = 800, AppLog? log = null)
         : base(width, height, log)
     {
+        LogLines = Log.KeepRecentLines();
         _servicesRoot = Path.Combine(Path.GetTempPath(), "kitlens-host-" + Guid.NewGuid().ToString("N"));
         TestServices = new TestPlatformServices(_servicesRoot);
         InstallServices(TestServices);
     }
+
+    /// <summary>The recent lines of the host's log, for a test to read what was logged.</summary>
+    public RecentLogLines LogLines { get; }
 
     /// <summary>The scripted and recording services installed at start; replaced ones stay reachable here.</summary>
     public TestPlatformServices TestServices { get; }

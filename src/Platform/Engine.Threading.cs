@@ -6,13 +6,11 @@ namespace KitLens.Platform;
 
 public static partial class Engine
 {
-    private static int _mainThreadId;
-
     /// <summary>
     /// Makes the calling thread the main thread: the host's constructor and every frame call it, so a headless
     /// host stepped from another thread (a test resumed elsewhere) moves the main thread with it.
     /// </summary>
-    internal static void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+    internal static void BindMainThread(EngineState state) => state.MainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>
     /// In debug builds, stops a main-thread-only member of an object on the running stage that was called from
@@ -22,7 +20,7 @@ public static partial class Engine
     [Conditional("DEBUG")]
     internal static void CheckMainThread(Stage? stage, string type, [CallerMemberName] string member = "")
     {
-        if (stage is null || !IsRunning || !ReferenceEquals(stage, _state!.Stage))
+        if (stage is null || Current is not { } state || !ReferenceEquals(stage, state.Stage))
         {
             return;
         }
@@ -34,13 +32,14 @@ public static partial class Engine
     internal static void CheckMainThread(string type, [CallerMemberName] string member = "")
     {
         int current = Environment.CurrentManagedThreadId;
-        if (!IsRunning || _mainThreadId == 0 || current == _mainThreadId)
+        int main = Current?.MainThreadId ?? 0;
+        if (main == 0 || current == main)
         {
             return;
         }
         string name = Thread.CurrentThread.Name ?? (Thread.CurrentThread.IsThreadPoolThread ? "a thread-pool thread" : "unnamed");
         throw new InvalidOperationException(
-            $"{type}.{member} was called from thread {current} ({name}), but it runs on the main thread (thread {_mainThreadId}) only. "
+            $"{type}.{member} was called from thread {current} ({name}), but it runs on the main thread (thread {main}) only. "
             + "Hand the result back to the main thread, for example through a task that waits for it.");
     }
 }

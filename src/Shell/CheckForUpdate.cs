@@ -16,6 +16,9 @@ namespace KitLens.Shell;
 /// </summary>
 public sealed partial class CheckForUpdate : Component
 {
+    private static readonly HostLocal<string?> s_updateServerAddress = new();
+    private static readonly HostLocal<TextWriter> s_standardOutput = new(() => Console.Out);
+
     /// <summary>Seconds between two segments of the loading bar.</summary>
     public const float SegmentSeconds = 0.3f;
 
@@ -61,10 +64,18 @@ public sealed partial class CheckForUpdate : Component
     /// The update server's base address (an https address ending with a slash), from the app's settings.
     /// Null or empty when none is configured: the start screen then moves on at once.
     /// </summary>
-    public static string? UpdateServerAddress { get; set; }
+    public static string? UpdateServerAddress
+    {
+        get => s_updateServerAddress.Value;
+        set => s_updateServerAddress.Value = value;
+    }
 
     /// <summary>Where the standard output lines of the check go; the console unless a test sets another writer.</summary>
-    public static TextWriter StandardOutput { get; set; } = Console.Out;
+    public static TextWriter StandardOutput
+    {
+        get => s_standardOutput.Value;
+        set => s_standardOutput.Value = value;
+    }
 
     protected override void OnCreate()
     {

@@ -13,8 +13,14 @@ namespace KitLens.Shell;
 /// </summary>
 public sealed class VerificationPad : Component
 {
+    private static readonly HostLocal<VerificationPad?> s_instance = new();
+
     /// <summary>The pad of the app: the last one created.</summary>
-    public static VerificationPad? instance;
+    public static VerificationPad? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>The digit buttons, in any order; each types the name of its own object, which is its digit.</summary>
     public List<Button> NumPadButtons = new();

@@ -6,7 +6,6 @@ using TARVIKOnScreenKeyboard;
 namespace KitLens.App.Tests;
 
 /// <summary>The shipped detection screen, which carries the shell's panels and the keyboard at its top.</summary>
-[Collection("Engine")]
 public sealed class DetectionCarryTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using SkiaSharp;
 namespace KitLens.App.Tests;
 
 /// <summary>The widget gallery in every window size: every section fits, and a control that cannot be used looks it.</summary>
-[Collection("Engine")]
 public sealed class GalleryFitTests
 {
     public static TheoryData<int, int> Sizes => new() { { 1280, 800 }, { 800, 600 }, { 1280, 500 } };

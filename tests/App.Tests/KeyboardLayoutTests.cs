@@ -8,7 +8,6 @@ using TARVIKOnScreenKeyboard;
 namespace KitLens.App.Tests;
 
 /// <summary>The shipped on-screen keyboard, opened from the file browser's fields as the app carries both.</summary>
-[Collection("Engine")]
 public sealed class KeyboardLayoutTests
 {
     private const string Rows = "KeyboardPanel/Panel/Sheet/Rows";

@@ -7,7 +7,7 @@ using KitLens.TestSupport;
 namespace KitLens.App.Tests;
 
 /// <summary>The app started from a terminal while another program holds the embedded service's usual port.</summary>
-[Collection("Engine")]
+[Collection("AppProcess")]
 public sealed class PortTakenTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using KitLens.TestSupport;
 namespace KitLens.App.Tests;
 
 /// <summary>The app as a person starts it from a terminal: it stops on Ctrl+C and SIGTERM, and says when it has no display.</summary>
-[Collection("Engine")]
+[Collection("AppProcess")]
 public sealed class ProcessStopTests
 {
     private const int SigInt = 2;

@@ -11,7 +11,6 @@ using TARVIKOnScreenKeyboard;
 namespace KitLens.App.Tests;
 
 /// <summary>The consent panels, the verification pad and the update offer as the app ships them, answered with the keyboard alone.</summary>
-[Collection("Engine")]
 public sealed class ShellKeyboardTests
 {
     private static readonly string[] Words = ["ZERO", "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE"];

@@ -10,7 +10,6 @@ using KitLens.TestSupport;
 namespace KitLens.App.Tests;
 
 /// <summary>The start screen, the splash and the consent, pad and keyboard panels as the app ships them.</summary>
-[Collection("Engine")]
 public sealed class ShellLayoutTests
 {
     private const float Delta = 0.05f;
@@ -40,8 +39,8 @@ public sealed class ShellLayoutTests
 
         // The splash asks for the next screen at 2 s; reading it on a worker takes a few frames more.
         rig.Host.StepUntil(() => Engine.Screens.ActiveName == "Detection", maxFrames: 2000, deltaTime: Delta, what: "the detection screen");
-        Assert.True(rig.Host.Log.Memory.Contains("Update check skipped"));
-        Assert.DoesNotContain(rig.Host.Log.Memory.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(rig.Host.LogLines.Contains("Update check skipped"));
+        Assert.DoesNotContain(rig.Host.LogLines.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -95,7 +94,7 @@ public sealed class ShellLayoutTests
         Assert.NotNull(copy.GetComponent<Canvas>());
         Assert.Equal(new Platform.Mathematics.Vector2(1280, 800), copy.GetComponent<CanvasScaler>()!.ReferenceResolution);
         Assert.NotNull(copy.GetComponent<CanvasForceTopSort>());
-        Assert.DoesNotContain(rig.Host.Log.Memory.Entries, e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(rig.Host.LogLines.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]

@@ -8,7 +8,6 @@ using KitLens.TestSupport;
 namespace KitLens.App.Tests;
 
 /// <summary>What the shell's panels say when an outside link or the updater cannot be started.</summary>
-[Collection("Engine")]
 public sealed class ShellMessageTests
 {
     [Fact]

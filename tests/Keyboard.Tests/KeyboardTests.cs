@@ -6,7 +6,6 @@ using TARVIKOnScreenKeyboard;
 
 namespace KitLens.Keyboard.Tests;
 
-[Collection("Engine")]
 public sealed class KeyboardTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Shell.Tests;
 
-[Collection("Engine")]
 public sealed class CheckForUpdateTests : IDisposable
 {
     private const float Delta = 0.05f;
@@ -56,7 +55,7 @@ public sealed class CheckForUpdateTests : IDisposable
         Assert.Equal(1, _nextBuilds);
         Assert.Equal(["/ZipApps/Kit/version.txt"], server.Requests.Select(r => r.PathAndQuery));
         Assert.Contains(printed, _output.ToString());
-        Assert.Equal(served is "1.0x" or null, _host.Log.Memory.Contains("Update check failed"));
+        Assert.Equal(served is "1.0x" or null, _host.LogLines.Contains("Update check failed"));
         Assert.False(_screen!.Panel.ActiveSelf);
     }
 
@@ -68,7 +67,7 @@ public sealed class CheckForUpdateTests : IDisposable
         Load(segments: 10, 1f);
 
         Assert.Equal(1, Engine.Screens.ActiveIndex);
-        Assert.True(_host.Log.Memory.Contains("Update check failed"));
+        Assert.True(_host.LogLines.Contains("Update check failed"));
         Assert.NotEmpty(_output.ToString());
     }
 
@@ -152,7 +151,7 @@ public sealed class CheckForUpdateTests : IDisposable
 
         Assert.True(1 == Engine.Screens.ActiveIndex, what);
         Assert.Empty(server.Requests);
-        Assert.True(logged.Length == 0 ? !_host.Log.Memory.Contains("Update check") : _host.Log.Memory.Contains(logged), what);
+        Assert.True(logged.Length == 0 ? !_host.LogLines.Contains("Update check") : _host.LogLines.Contains(logged), what);
     }
 
     [Fact]
@@ -224,8 +223,8 @@ public sealed class CheckForUpdateTests : IDisposable
 
         Assert.Equal(0, t.TestApplication.QuitExitCode);
         Assert.True(SpinWait.SpinUntil(() => File.Exists(marker) && File.ReadAllText(marker).Trim() == "0", TimeSpan.FromSeconds(10)));
-        Assert.True(_host.Log.Memory.Contains($"Started {_install.Path}{Path.DirectorySeparatorChar}/Updater/Updater.exe"));
-        Assert.Equal(1, _host.Log.Memory.Entries.Count(e => e.Message.StartsWith("Started ", StringComparison.Ordinal)));
+        Assert.True(_host.LogLines.Contains($"Started {_install.Path}{Path.DirectorySeparatorChar}/Updater/Updater.exe"));
+        Assert.Equal(1, _host.LogLines.Entries.Count(e => e.Message.StartsWith("Started ", StringComparison.Ordinal)));
         Assert.Equal(3, t.FakeWindows.Calls.Count(c => c == "FindWindow(Updater)"));
         Assert.True(File.Exists(updater));
     }
@@ -240,7 +239,7 @@ public sealed class CheckForUpdateTests : IDisposable
 
         Assert.Null(_host.TestServices.TestApplication.QuitExitCode);
         Assert.True(_screen.Panel.ActiveSelf);
-        Assert.True(_host.Log.Memory.Contains("Cannot start the updater"));
+        Assert.True(_host.LogLines.Contains("Cannot start the updater"));
     }
 
     private void ShowPanel()

@@ -5,7 +5,6 @@ using KitLens.Platform.Services;
 
 namespace KitLens.Shell.Tests;
 
-[Collection("Engine")]
 public sealed class ConsentTests
 {
     [Fact]
@@ -159,7 +158,7 @@ public sealed class ConsentTests
         screen.Privacy.OpenURL("https://kitlens.example/terms");
 
         Assert.Empty(host.TestServices.TestApplication.OpenedUrls);
-        Assert.True(host.Log.Memory.Contains("No verification pad"));
+        Assert.True(host.LogLines.Contains("No verification pad"));
     }
 
     private static ConsentScreen? LastBuilt { get; set; }

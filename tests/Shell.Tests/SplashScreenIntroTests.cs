@@ -5,7 +5,6 @@ using KitLens.Platform.Screens;
 
 namespace KitLens.Shell.Tests;
 
-[Collection("Engine")]
 public sealed class SplashScreenIntroTests
 {
     [Fact]
@@ -48,6 +47,6 @@ public sealed class SplashScreenIntroTests
         host.StepSeconds(3f, 0.05f);
 
         Assert.Equal(0, Engine.Screens.ActiveIndex);
-        Assert.True(host.Log.Memory.Contains("last screen of the build order"));
+        Assert.True(host.LogLines.Contains("last screen of the build order"));
     }
 }

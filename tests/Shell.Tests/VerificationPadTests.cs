@@ -4,7 +4,6 @@ using KitLens.Platform.Screens;
 
 namespace KitLens.Shell.Tests;
 
-[Collection("Engine")]
 public sealed class VerificationPadTests
 {
     [Fact]

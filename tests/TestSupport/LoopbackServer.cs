@@ -89,6 +89,16 @@ public sealed class LoopbackServer : IAsyncDisposable
         return port;
     }
 
+    /// <summary>
+    /// Starts a server off the calling thread and waits for it: for set-up beside a host, whose main-thread context
+    /// runs continuations only inside frames.
+    /// </summary>
+    public static LoopbackServer Start(Action<WebApplication> map, long maxRequestBodyBytes = 64L * 1024 * 1024) =>
+        Task.Run(() => StartAsync(map, maxRequestBodyBytes)).GetAwaiter().GetResult();
+
+    /// <summary>Stops the server off the calling thread and waits for it (see <see cref="Start"/>).</summary>
+    public void Stop() => Task.Run(async () => await DisposeAsync()).GetAwaiter().GetResult();
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

@@ -53,6 +53,8 @@ public sealed class AppRunner
 
         var log = new AppLog();
         log.AddSink(new ConsoleLogSink());
+        // Recent lines stay readable for flow scripts and a screen that shows errors; the log file has them all.
+        log.KeepRecentLines();
         GameHost host;
         try
         {

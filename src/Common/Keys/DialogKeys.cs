@@ -13,7 +13,7 @@ using KitLens.Platform.UI.Controls;
 /// </summary>
 public sealed class DialogKeys : Component
 {
-    private static readonly List<DialogKeys> Live = new();
+    private static readonly HostLocal<List<DialogKeys>> s_live = new(() => new());
 
     public Button? confirmButton;
 
@@ -29,13 +29,13 @@ public sealed class DialogKeys : Component
     public UiEvent OnCancel => _onCancel;
 
     /// <summary>True when any dialog with keys is shown now.</summary>
-    public static bool AnyOpen => Live.Exists(d => d.IsShown);
+    public static bool AnyOpen => s_live.Value.Exists(d => d.IsShown);
 
     /// <summary>True when a dialog with keys is shown on a canvas in front of the one <paramref name="obj"/> is drawn on.</summary>
     public static bool AnyOpenAbove(ScreenObject obj)
     {
         int below = SortOrderOf(obj);
-        return Live.Exists(d => d.IsShown && d.SortOrder > below);
+        return s_live.Value.Exists(d => d.IsShown && d.SortOrder > below);
     }
 
     /// <summary>The shown dialog in front of the others, or null.</summary>
@@ -44,7 +44,7 @@ public sealed class DialogKeys : Component
         get
         {
             DialogKeys? front = null;
-            foreach (DialogKeys dialog in Live)
+            foreach (DialogKeys dialog in s_live.Value)
             {
                 if (dialog.IsShown && (front is null || dialog.SortOrder >= front.SortOrder))
                 {
@@ -80,9 +80,9 @@ public sealed class DialogKeys : Component
         }
     }
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable() => s_live.Value.Add(this);
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => s_live.Value.Remove(this);
 
     protected override void OnUpdate()
     {

@@ -11,7 +11,7 @@ using KitLens.Platform.UI.Events;
 public static class ScreenKeys
 {
     // The frame of the clock that was running when a key was taken: a later run starts counting frames anew.
-    private static (object? Clock, long Frame) _taken = (null, -1);
+    private static readonly HostLocal<(object? Clock, long Frame)> s_taken = new(() => (null, -1));
 
     /// <summary>True while a text field has the keyboard focus: letters and Enter belong to it.</summary>
     public static bool TextFieldHasFocus() =>
@@ -19,10 +19,10 @@ public static class ScreenKeys
 
     /// <summary>True when a handler already acted on a key in this frame, or the focused control used the frame's keys.</summary>
     public static bool Taken =>
-        Engine.IsRunning && (_taken == (Engine.Time, Engine.Time.FrameCount) || EventSystem.Current.KeysUsedFrame == Engine.Time.FrameCount);
+        Engine.IsRunning && (s_taken.Value == (Engine.Time, Engine.Time.FrameCount) || EventSystem.Current.KeysUsedFrame == Engine.Time.FrameCount);
 
     /// <summary>Marks this frame's key as used, so no later handler acts on it.</summary>
-    public static void Take() => _taken = (Engine.Time, Engine.Time.FrameCount);
+    public static void Take() => s_taken.Value = (Engine.Time, Engine.Time.FrameCount);
 
     /// <summary>
     /// True in the frame in which <paramref name="key"/> went down with exactly <paramref name="modifiers"/>

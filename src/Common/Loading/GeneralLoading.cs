@@ -1,3 +1,4 @@
+using KitLens.Platform;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
 using KitLens.Platform.UI.Controls;
@@ -11,8 +12,14 @@ using KitLens.Platform.UI.Controls;
 /// </summary>
 public sealed class GeneralLoading : Component
 {
+    private static readonly HostLocal<GeneralLoading?> s_instance = new();
+
     /// <summary>The overlay of the app: the last one created; cleared when that one is destroyed.</summary>
-    public static GeneralLoading? instance;
+    public static GeneralLoading? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>Shows batch progress; its parent object is the progress row that <see cref="Open"/> shows or hides.</summary>
     public Slider? progressSlider;

@@ -1,3 +1,4 @@
+using KitLens.Platform;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
 using KitLens.Platform.UI.Controls;
@@ -11,6 +12,8 @@ using KitLens.Platform.UI.Controls;
 /// </summary>
 public sealed class DynamicPopupWindow : Component
 {
+    private static readonly HostLocal<OnPopupEvent?> s_onPopupCalled = new();
+
     /// <summary>The visible box.</summary>
     public ScreenObject? parentPanel;
 
@@ -32,7 +35,11 @@ public sealed class DynamicPopupWindow : Component
     public DialogKeys? keys;
 
     /// <summary>The popup request; handlers run in subscription order. A raise without subscribers is dropped.</summary>
-    public static event OnPopupEvent? OnPopupCalled;
+    public static event OnPopupEvent? OnPopupCalled
+    {
+        add => s_onPopupCalled.Value += value;
+        remove => s_onPopupCalled.Value -= value;
+    }
 
     /// <summary>Asks every enabled popup to show a box; nothing is queued when none is enabled.</summary>
     public static void Raise_OnPopupCalled(
@@ -41,7 +48,7 @@ public sealed class DynamicPopupWindow : Component
         DynamicButtonInfo confirmButtonInfo,
         DynamicButtonInfo dismissButtonInfo,
         DynamicButtonInfo cancelButtonInfo)
-        => OnPopupCalled?.Invoke(title, msg, confirmButtonInfo, dismissButtonInfo, cancelButtonInfo);
+        => s_onPopupCalled.Value?.Invoke(title, msg, confirmButtonInfo, dismissButtonInfo, cancelButtonInfo);
 
     /// <summary>
     /// Fills and shows the box: brings it to the front, activates <see cref="parentPanel"/>, sets the texts,

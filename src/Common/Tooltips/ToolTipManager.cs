@@ -14,11 +14,17 @@ using KitLens.Platform.UI;
 /// </summary>
 public sealed class ToolTipManager : Component
 {
+    private static readonly HostLocal<OnObjectArrayEvent?> s_onToolTip = new();
+
     /// <summary>Pixels between the pointer and the tip's top edge, before <see cref="toolTipOffset"/>.</summary>
     private const float PointerLift = 10f;
 
     /// <summary>The tooltip event; handlers run in subscription order.</summary>
-    public static event OnObjectArrayEvent? OnToolTip;
+    public static event OnObjectArrayEvent? OnToolTip
+    {
+        add => s_onToolTip.Value += value;
+        remove => s_onToolTip.Value -= value;
+    }
 
     public Text? toolTipTextBox;
 
@@ -45,7 +51,7 @@ public sealed class ToolTipManager : Component
     private RectTransform? _rectTransform;
 
     /// <summary>Calls every subscribed handler with <paramref name="data"/>; does nothing when nobody listens.</summary>
-    public static void RaiseOnToolTip(object[] data) => OnToolTip?.Invoke(data);
+    public static void RaiseOnToolTip(object[] data) => s_onToolTip.Value?.Invoke(data);
 
     protected override void OnEnable() => OnToolTip += SetToolTip;
 

@@ -11,6 +11,8 @@ using KitLens.Platform.UI.Controls;
 /// </summary>
 public sealed class ConfidenceFilter : Component
 {
+    private static readonly HostLocal<ConfidenceFilter?> s_instance = new();
+
     /// <summary>The preference that keeps the filter, in whole percent.</summary>
     public const string PreferenceKey = "ConfidenceFilter";
 
@@ -19,7 +21,11 @@ public sealed class ConfidenceFilter : Component
     public Text? hiddenText;
 
     /// <summary>The filter of the screen; the last one created wins.</summary>
-    public static ConfidenceFilter? instance { get; private set; }
+    public static ConfidenceFilter? instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
 
     /// <summary>The lowest confidence shown, 0 to 1.</summary>
     public float Threshold { get; private set; }

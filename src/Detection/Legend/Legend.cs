@@ -1,8 +1,10 @@
+using KitLens.Platform;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
 using KitLens.Platform.UI.Controls;
+using KitLens.Platform.UI.Events;
 using KitLens.Platform.UI.Layout;
 
 /// <summary>
@@ -11,13 +13,19 @@ using KitLens.Platform.UI.Layout;
 /// </summary>
 public sealed class Legend : Component
 {
+    private static readonly HostLocal<Legend?> s_instance = new();
+
     public const float ExpandedMinWidth = 500;
 
     public const string AllFilteredHint = "Every part found is below the confidence filter. Move the slider left to see them.";
 
     public const string NotDetectedYetHint = "No results for this photo yet: it was added after the last detection. Tap Detect to find its parts.";
 
-    public static Legend? instance;
+    public static Legend? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public Dropdown? detectionModelDropdown;
     public ScreenObject? predictionsContent;
@@ -41,6 +49,7 @@ public sealed class Legend : Component
     private Inventory? inv;
     private string? _defaultHint;
     private readonly BoxLabels _labels = new();
+    private PredictionUIPrefab? _focusedRow;
 
     /// <summary>The current reply; assigning rebuilds the picker, then the boxes and rows for its selection.</summary>
     public JSONData? piecesDataset
@@ -75,7 +84,6 @@ public sealed class Legend : Component
         }
         Vector2 size = area.Transform.ComputedSize;
         Datum? datum = DatumOf(reply, fileName, model);
-        CompareView.instance?.Rebuild();
         if (datum is null)
         {
             return;
@@ -83,14 +91,17 @@ public sealed class Legend : Component
         foreach (Prediction p in datum.predictions)
         {
             AddBox(registry, area, size, p);
-            AddRow(p, datum.predictions.Count(q => q.name == p.name));
+            AddRow(p);
         }
         emptyHint?.SetActive(datum.predictions.Count == 0);
         ApplyFilter();
         PlaceLabels();
     }
 
-    /// <summary>Hides the rows and boxes below the confidence filter and shows the others (boxes as their switches say).</summary>
+    /// <summary>
+    /// Hides the rows and boxes below the confidence filter and shows the others (boxes as their switches say);
+    /// a shown row counts the parts like it that the filter shows, as the inventory does.
+    /// </summary>
     public void ApplyFilter()
     {
         ScreenObject? area = Registry?.imagePlacement?.Object;
@@ -100,9 +111,15 @@ public sealed class Legend : Component
         }
         int hidden = 0;
         int rows = predictionsContent.Children.Count;
+        PredictionUIPrefab?[] prefabs = predictionsContent.Children.Select(c => c.GetComponent<PredictionUIPrefab>()).ToArray();
+        Dictionary<string, int> shownPerPart = prefabs
+            .Select(r => r?.prediction)
+            .Where(p => p is not null && ConfidenceFilter.Passes(p))
+            .GroupBy(p => p!.name ?? string.Empty)
+            .ToDictionary(g => g.Key, g => g.Count());
         for (int k = 0; k < rows; k++)
         {
-            PredictionUIPrefab? row = predictionsContent.Children[k].GetComponent<PredictionUIPrefab>();
+            PredictionUIPrefab? row = prefabs[k];
             if (row?.prediction is not Prediction p)
             {
                 continue;
@@ -110,6 +127,10 @@ public sealed class Legend : Component
             bool passes = ConfidenceFilter.Passes(p);
             hidden += passes ? 0 : 1;
             row.Object.SetActive(passes);
+            if (passes)
+            {
+                row.ShowCount(shownPerPart[p.name ?? string.Empty]);
+            }
             if (k < area.Children.Count)
             {
                 area.Children[k].SetActive(passes && (row.bBoxToggle?.IsOn ?? true));
@@ -151,6 +172,16 @@ public sealed class Legend : Component
         if (predictionsContent is not null && index >= 0 && index < predictionsContent.Children.Count)
         {
             predictionsContent.Children[index].GetComponent<PredictionUIPrefab>()?.Light(lit);
+        }
+    }
+
+    /// <summary>A box pointed at, or left: lights it with its row, and scrolls the rows so that its row is in view.</summary>
+    public void LightFromBox(int index, bool lit)
+    {
+        Light(index, lit);
+        if (lit && predictionsContent is not null && index >= 0 && index < predictionsContent.Children.Count)
+        {
+            Reveal(predictionsContent.Children[index]);
         }
     }
 
@@ -281,6 +312,54 @@ public sealed class Legend : Component
         {
             _labels.Follow(area, room.Transform);
         }
+        LightFocusedRow();
+    }
+
+    // A row reached with the keyboard (Tab onto its switch or its details button) lights with its box, as a
+    // row under the pointer does, so that the box it belongs to can be found without a mouse.
+    private void LightFocusedRow()
+    {
+        EventSystem events = EventSystem.Current;
+        PredictionUIPrefab? row = events.FocusVisible ? events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>() : null;
+        if (row == _focusedRow)
+        {
+            return;
+        }
+        if (_focusedRow is { IsDestroyed: false })
+        {
+            Light(_focusedRow.Object.SiblingIndex, false);
+        }
+        _focusedRow = row;
+        if (row is not null)
+        {
+            Light(row.Object.SiblingIndex, true);
+            Reveal(row.Object);
+        }
+    }
+
+    /// <summary>Scrolls the rows so that <paramref name="row"/> is wholly in view (a focused or lit row may lie beyond the list's edge).</summary>
+    private void Reveal(ScreenObject row)
+    {
+        ScrollView? list = predictionsContent?.GetComponentInParent<ScrollView>();
+        RectTransform? content = list?.Content;
+        RectTransform? viewport = list?.Viewport;
+        if (list is null || content is null || viewport is null || content.ComputedSize.Y <= 0)
+        {
+            return;
+        }
+        Rect shown = viewport.WorldRect();
+        Rect place = row.Transform.WorldRect();
+        // How far the row must move up (positive) or down (negative) to be in view, in window pixels, with a
+        // row to spare: the next row then shows too, so that Tab, which skips what cannot be seen, reaches it.
+        float spare = place.Height;
+        float move = place.YMin < shown.YMin ? shown.YMin + spare - place.YMin : place.YMax > shown.YMax ? shown.YMax - spare - place.YMax : 0;
+        if (move == 0)
+        {
+            return;
+        }
+        float pixelsPerUnit = content.WorldRect().Height / content.ComputedSize.Y;
+        list.StopMovement();
+        content.AnchoredPosition += new Vector2(0, move / pixelsPerUnit);
     }
 
     protected override void OnDestroy()
@@ -293,6 +372,7 @@ public sealed class Legend : Component
 
     private Inventory? Registry => inv ??= Inventory.instance;
 
+    // With the rows goes their count of hidden ones, and the compare side's boxes, which belonged to the photo shown before.
     private void ClearResults(ScreenObject area)
     {
         Helper.DestroyChildren(area);
@@ -301,6 +381,8 @@ public sealed class Legend : Component
             Helper.DestroyChildren(predictionsContent);
         }
         SetHint(_defaultHint);
+        ConfidenceFilter.instance?.ShowHidden(0);
+        CompareView.instance?.Rebuild();
     }
 
     /// <summary>Shows the empty note with <paramref name="text"/>; the layout's own text when none is given.</summary>
@@ -368,7 +450,7 @@ public sealed class Legend : Component
         rect.OffsetMax = Vector2.Zero;
     }
 
-    private void AddRow(Prediction p, int countInPhoto)
+    private void AddRow(Prediction p)
     {
         if (predictionPrefab is null || predictionsContent is null)
         {
@@ -380,7 +462,6 @@ public sealed class Legend : Component
         if (prefab is not null)
         {
             prefab.prediction = p;
-            prefab.ShowCount(countInPhoto);
         }
     }
 }

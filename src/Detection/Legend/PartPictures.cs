@@ -1,19 +1,18 @@
+using KitLens.Platform;
 using KitLens.Platform.Media;
 
 /// <summary>
 /// Pictures of the parts the layout ships no picture for. The app installs a <see cref="Source"/> at
 /// start-up that draws the picture of any catalogue part by name; a picture is drawn when first asked
 /// for and kept for the run (the most recently used <see cref="Capacity"/> of them), so the app need not
-/// carry a picture file for each of the catalogue's thousands of parts. Main thread only.
+/// carry a picture file for each of the catalogue's thousands of parts. Each host keeps its own. Main thread only.
 /// </summary>
 public static class PartPictures
 {
     /// <summary>How many drawn pictures are kept; the least recently used goes first.</summary>
     public const int Capacity = 96;
 
-    private static readonly Dictionary<string, LinkedListNode<(string Key, Sprite? Picture)>> s_byName = new(StringComparer.Ordinal);
-    private static readonly LinkedList<(string Key, Sprite? Picture)> s_recent = new();
-    private static Func<string, Sprite?>? s_source;
+    private static readonly HostLocal<Pictures> s_pictures = new(() => new());
 
     /// <summary>
     /// Draws the picture of the part with the given name (as the service reports it), or gives null for
@@ -21,13 +20,8 @@ public static class PartPictures
     /// </summary>
     public static Func<string, Sprite?>? Source
     {
-        get => s_source;
-        set
-        {
-            s_source = value;
-            s_byName.Clear();
-            s_recent.Clear();
-        }
+        get => s_pictures.Value.Source;
+        set => s_pictures.Value = new Pictures { Source = value };
     }
 
     /// <summary>
@@ -37,27 +31,38 @@ public static class PartPictures
     /// </summary>
     public static Sprite? Find(string? partName)
     {
-        if (s_source is null || string.IsNullOrWhiteSpace(partName))
+        Pictures pictures = s_pictures.Value;
+        if (pictures.Source is null || string.IsNullOrWhiteSpace(partName))
         {
             return null;
         }
 
         string key = partName.Trim().ToLowerInvariant();
-        if (s_byName.TryGetValue(key, out LinkedListNode<(string Key, Sprite? Picture)>? node))
+        if (pictures.ByName.TryGetValue(key, out LinkedListNode<(string Key, Sprite? Picture)>? node))
         {
-            s_recent.Remove(node);
-            s_recent.AddFirst(node);
+            pictures.Recent.Remove(node);
+            pictures.Recent.AddFirst(node);
             return node.Value.Picture;
         }
 
-        Sprite? picture = s_source(key);
-        s_byName[key] = s_recent.AddFirst((key, picture));
-        if (s_recent.Count > Capacity)
+        Sprite? picture = pictures.Source(key);
+        pictures.ByName[key] = pictures.Recent.AddFirst((key, picture));
+        if (pictures.Recent.Count > Capacity)
         {
-            s_byName.Remove(s_recent.Last!.Value.Key);
-            s_recent.RemoveLast();
+            pictures.ByName.Remove(pictures.Recent.Last!.Value.Key);
+            pictures.Recent.RemoveLast();
         }
 
         return picture;
+    }
+
+    /// <summary>One run's source and the pictures it drew, most recently used first.</summary>
+    private sealed class Pictures
+    {
+        public Func<string, Sprite?>? Source { get; init; }
+
+        public Dictionary<string, LinkedListNode<(string Key, Sprite? Picture)>> ByName { get; } = new(StringComparer.Ordinal);
+
+        public LinkedList<(string Key, Sprite? Picture)> Recent { get; } = new();
     }
 }

@@ -1,3 +1,4 @@
+using KitLens.Platform;
 using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
@@ -6,8 +7,14 @@ using KitLens.Platform.UI.Controls;
 /// <summary>The detection screen's registry: its widgets and templates, set in the layout, and the reference image.</summary>
 public sealed class Inventory : Component
 {
+    private static readonly HostLocal<Inventory?> s_instance = new();
+
     /// <summary>The registry of the screen; the last one created wins.</summary>
-    public static Inventory? instance;
+    public static Inventory? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public ScreenObject? destroyer;
     public Image? imagePlacement;

@@ -6,8 +6,14 @@ using KitLens.Platform.UI.Events;
 // browser over it (a side panel such as the part picture does not count), and no text field taking the typing.
 public sealed partial class Manager
 {
+    private static readonly HostLocal<Action?> s_exportShortcut = new();
+
     /// <summary>The export hook: set by whatever offers an export of the results; Ctrl+E runs it.</summary>
-    public static Action? ExportShortcut { get; set; }
+    public static Action? ExportShortcut
+    {
+        get => s_exportShortcut.Value;
+        set => s_exportShortcut.Value = value;
+    }
 
     private void HandleShortcuts()
     {

@@ -16,12 +16,20 @@ using TarvikCommon;
 /// </summary>
 public sealed partial class Manager : Component
 {
+    private static readonly HostLocal<Action<string, Texture2D?, PhotoOrientation>?> s_onImageLoadedFromDevice = new();
+
+    private static readonly HostLocal<Manager?> s_instance = new();
+
     public const string DetectPath = "/detect?wait";
     public const string StorePath = "/store/";
 
     public static readonly string[] DebugUploadFiles = ["1.jpg", "2.jpg", "3.jpg", "4.jpg", "5.jpg"];
 
-    public static Manager? instance;
+    public static Manager? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public Inventory? inv;
     public Vector2 fullScreenSize = new(0, 700);
@@ -37,13 +45,17 @@ public sealed partial class Manager : Component
     public const string DetectingTitle = "Detecting parts\u2026";
 
     /// <summary>A photo was chosen on the device: (path, texture or none, orientation).</summary>
-    public static event Action<string, Texture2D?, PhotoOrientation>? OnImageLoadedFromDevice;
+    public static event Action<string, Texture2D?, PhotoOrientation>? OnImageLoadedFromDevice
+    {
+        add => s_onImageLoadedFromDevice.Value += value;
+        remove => s_onImageLoadedFromDevice.Value -= value;
+    }
 
     /// <summary>Asks the camera for one photo; it arrives at the strip through the camera's image event.</summary>
     public void TakePhoto() => Engine.Services.Camera.TakePhoto();
 
     /// <summary>Raises the image-chosen event for a file on the device, with orientation 0.</summary>
-    public void LoadImageFromDevice(string path) => OnImageLoadedFromDevice?.Invoke(path, null, PhotoOrientation.Up);
+    public void LoadImageFromDevice(string path) => s_onImageLoadedFromDevice.Value?.Invoke(path, null, PhotoOrientation.Up);
 
     /// <summary>The image loader's callback with [texture, file name, orientation]: shows the photo upright, fitted to the room.</summary>
     public void SetPreviewImage(List<object> passData)

@@ -11,6 +11,8 @@ using KitLens.Platform.UI;
 /// </summary>
 public sealed class InventoryPanel : Component
 {
+    private static readonly HostLocal<InventoryPanel?> s_instance = new();
+
     public const string TableCsvName = "KitLens parts.csv";
     public const string TableJsonName = "KitLens parts.json";
     public const string BoxesCsvName = "KitLens boxes.csv";
@@ -29,7 +31,11 @@ public sealed class InventoryPanel : Component
     private SessionInventory.Order _order = SessionInventory.Order.ByCount;
 
     /// <summary>The inventory panel of the screen; the last one created wins.</summary>
-    public static InventoryPanel? instance { get; private set; }
+    public static InventoryPanel? instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
 
     /// <summary>The table as it is shown.</summary>
     public IReadOnlyList<InventoryEntry> Shown { get; private set; } = [];

@@ -11,6 +11,8 @@ using KitLens.Platform.UI.Controls;
 /// </summary>
 public sealed class ThumbnailsPanel : Component
 {
+    private static readonly HostLocal<Action?> s_onImageDataUpdated = new();
+
     public ScreenObject? content;
     public ScreenObject? thumbnailPrefab;
     public List<ThumbnailData> imagesData = new();
@@ -25,7 +27,11 @@ public sealed class ThumbnailsPanel : Component
     private readonly List<string> _chosenAgain = new();
 
     /// <summary>Raised after every change of <see cref="imagesData"/>.</summary>
-    public static event Action? OnImageDataUpdated;
+    public static event Action? OnImageDataUpdated
+    {
+        add => s_onImageDataUpdated.Value += value;
+        remove => s_onImageDataUpdated.Value -= value;
+    }
 
     /// <summary>The cells, in strip order.</summary>
     public IEnumerable<Thumbnail> Cells => content is null
@@ -251,5 +257,5 @@ public sealed class ThumbnailsPanel : Component
         DynamicPopupWindow.Raise_OnPopupCalled(title, message,
             new DynamicButtonInfo(true, confirm, action), new DynamicButtonInfo(false), new DynamicButtonInfo(true, "Keep"));
 
-    private static void RaiseUpdated() => OnImageDataUpdated?.Invoke();
+    private static void RaiseUpdated() => s_onImageDataUpdated.Value?.Invoke();
 }

@@ -1,3 +1,4 @@
+using KitLens.Platform;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
@@ -12,6 +13,8 @@ using KitLens.Platform.UI.Events;
 /// </summary>
 public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, IPinchHandler
 {
+    private static readonly HostLocal<CompareView?> s_instance = new();
+
     public RectTransform? mainRoom;
     public Image? photo;
     public Text? leftCaption;
@@ -23,7 +26,11 @@ public sealed class CompareView : Component, IScrollHandler, IBeginDragHandler, 
     private JSONData? _pickerFilledFor;
 
     /// <summary>The compare view of the screen; the last one created wins.</summary>
-    public static CompareView? instance { get; private set; }
+    public static CompareView? instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
 
     /// <summary>Whether the two models are shown side by side.</summary>
     public bool IsComparing => Object.ActiveSelf;

@@ -8,13 +8,16 @@ using KitLens.Platform.UI.Events;
 
 /// <summary>
 /// The room the photo is shown in. Keeps the whole photo inside the room at every size (the image area is
-/// sized and placed here, once per frame), and lets the user look closely: the wheel or a pinch zooms at the
-/// pointer, dragging pans, a double click or the key 0 fits the photo again, the key 1 shows it pixel for
-/// pixel. Boxes are anchored to the image area in fractions of it, so they follow without being touched.
-/// Sits on the object whose rect is the room; the image area is its child.
+/// sized and placed here, once per frame), and lets the user look closely: the wheel zooms at the pointer, a
+/// pinch between the fingers (which carry the photo along as they move), dragging pans, a double click or the
+/// key 0 fits the photo again, the key 1 shows it pixel for pixel. Boxes are anchored to the image area in
+/// fractions of it, so they follow without being touched. Sits on the object whose rect is the room; the image
+/// area is its child.
 /// </summary>
 public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, IPinchHandler
 {
+    private static readonly HostLocal<PhotoViewport?> s_instance = new();
+
     /// <summary>How much one wheel step zooms.</summary>
     public const float WheelStep = 1.2f;
 
@@ -31,6 +34,7 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
     public ScreenObject? emptyHint;
 
     private Texture2D? _copy;
+    private string? _defaultHint;
     private string? _path;
     private Vector2 _pixelSize;
     private float _zoom = 1;
@@ -40,7 +44,11 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
     private Vector2 _dragStartPoint;
 
     /// <summary>The viewport of the screen; the last one created wins.</summary>
-    public static PhotoViewport? instance { get; private set; }
+    public static PhotoViewport? instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
 
     /// <summary>Zoom relative to the fitted size: 1 shows the whole photo.</summary>
     public float Zoom => _zoom;
@@ -87,8 +95,11 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
         Fit();
     }
 
-    /// <summary>Shows no photo: the image area is emptied and the note comes back.</summary>
-    public void Clear()
+    /// <summary>
+    /// Shows no photo: the image area is emptied and the note comes back, saying <paramref name="note"/> or,
+    /// with none, what the layout says (how to add photos).
+    /// </summary>
+    public void Clear(string? note = null)
     {
         _copy?.ReleaseDrawingCopy();
         DropDetail();
@@ -101,6 +112,11 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
             photo.Color = Color.Clear;
         }
         emptyHint?.SetActive(true);
+        if (emptyHint?.GetComponent<Text>() is Text text)
+        {
+            _defaultHint ??= text.Value;
+            text.Value = note ?? _defaultHint;
+        }
     }
 
     /// <summary>Shows the whole photo again.</summary>

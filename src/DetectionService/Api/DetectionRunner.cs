@@ -266,7 +266,7 @@ public sealed class DetectionRunner
             return _detector.Models.Select(_ => (IReadOnlyList<DetectedPart>)[]).ToList();
         }
 
-        return _detector.DetectAll(_detector.Prepare(decoded));
+        return _detector.DetectAll(decoded);
     }
 
     private static ApiException Refusal(UploadedImage image, ImageRejectedException rejected)

@@ -139,48 +139,53 @@ internal static class MaskOperations
 
         byte hit = dilate ? (byte)1 : (byte)0;
         byte miss = dilate ? (byte)0 : (byte)1;
+
+        // Rows first (a running count of hits in the window), then columns, both a row at a time, the
+        // rows side by side.
         var horizontal = new byte[mask.Length];
-        for (int y = 0; y < height; y++)
+        Parallel.For(0, height, y =>
         {
-            int row = y * width;
+            ReadOnlySpan<byte> source = mask.AsSpan(y * width, width);
+            Span<byte> target = horizontal.AsSpan(y * width, width);
+            int hits = 0;
+            for (int k = 0; k < Math.Min(width, radius); k++)
+            {
+                hits += source[k] == hit ? 1 : 0;
+            }
+
             for (int x = 0; x < width; x++)
             {
-                byte value = miss;
-                int from = Math.Max(0, x - radius);
-                int to = Math.Min(width - 1, x + radius);
-                for (int k = from; k <= to; k++)
+                if (x + radius < width && source[x + radius] == hit)
                 {
-                    if (mask[row + k] == hit)
-                    {
-                        value = hit;
-                        break;
-                    }
+                    hits++;
                 }
 
-                horizontal[row + x] = value;
+                if (x - radius - 1 >= 0 && source[x - radius - 1] == hit)
+                {
+                    hits--;
+                }
+
+                target[x] = hits > 0 ? hit : miss;
             }
-        }
+        });
 
         var result = new byte[mask.Length];
-        for (int x = 0; x < width; x++)
+        Parallel.For(0, height, y =>
         {
-            for (int y = 0; y < height; y++)
+            Span<byte> target = result.AsSpan(y * width, width);
+            target.Fill(miss);
+            for (int k = Math.Max(0, y - radius); k <= Math.Min(height - 1, y + radius); k++)
             {
-                byte value = miss;
-                int from = Math.Max(0, y - radius);
-                int to = Math.Min(height - 1, y + radius);
-                for (int k = from; k <= to; k++)
+                ReadOnlySpan<byte> source = horizontal.AsSpan(k * width, width);
+                for (int x = 0; x < width; x++)
                 {
-                    if (horizontal[k * width + x] == hit)
+                    if (source[x] == hit)
                     {
-                        value = hit;
-                        break;
+                        target[x] = hit;
                     }
                 }
-
-                result[y * width + x] = value;
             }
-        }
+        });
 
         return result;
     }

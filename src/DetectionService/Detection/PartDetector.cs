@@ -36,6 +36,23 @@ public sealed class PartDetector : IDisposable
     public IReadOnlyList<IReadOnlyList<DetectedPart>> DetectAll(PreparedImage image) =>
         Models.Select(m => m.Detect(image)).ToList();
 
+    /// <summary>Prepares one analysis image and runs every model on it; result i belongs to model i.</summary>
+    public IReadOnlyList<IReadOnlyList<DetectedPart>> DetectAll(AnalysisImage image) => Detect(image, Models);
+
+    /// <summary>
+    /// Prepares one analysis image and runs the given models on it, side by side; result i belongs to
+    /// model i. What a model computes from the decoded photo alone (the learned detector's network)
+    /// runs while the shared preparation is made.
+    /// </summary>
+    public IReadOnlyList<IReadOnlyList<DetectedPart>> Detect(AnalysisImage image, IReadOnlyList<DetectionModel> models)
+    {
+        Task?[] begun = models.Select(m => m.Begin(image)).ToArray();
+        PreparedImage prepared = Prepare(image);
+        var results = new IReadOnlyList<DetectedPart>[models.Count];
+        Parallel.For(0, models.Count, i => results[i] = models[i].Detect(prepared, begun[i]));
+        return results;
+    }
+
     public void Dispose()
     {
         foreach (IDisposable model in Models.OfType<IDisposable>())

@@ -19,29 +19,24 @@ public sealed partial class PreparedImage
         int w = Width;
         int h = Height;
         var mask = new byte[w * h];
-        byte[]? enclosed = null;
         float threshold = (float)settings.ColourDeviation;
-        for (int i = 0; i < mask.Length; i++)
+        Parallel.For(0, h, y =>
         {
-            Ratio(i, out float r, out float g, out float b);
-            float deviation = Math.Max(Math.Abs(r - 1), Math.Max(Math.Abs(g - 1), Math.Abs(b - 1)));
-            if (deviation <= threshold)
+            for (int i = y * w, end = i + w; i < end; i++)
             {
-                continue;
-            }
+                Ratio(i, out float r, out float g, out float b);
+                float deviation = Math.Max(Math.Abs(r - 1), Math.Max(Math.Abs(g - 1), Math.Abs(b - 1)));
+                if (deviation <= threshold)
+                {
+                    continue;
+                }
 
-            float mean = (r + g + b) / 3;
-            float spread = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
-            bool neutralDarker = mean < 0.97f && spread < 0.085f * (mean + 0.3f);
-            if (!neutralDarker || mean < DeepestShadow)
-            {
-                mask[i] = 1;
-                continue;
+                float mean = (r + g + b) / 3;
+                float spread = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
+                bool neutralDarker = mean < 0.97f && spread < 0.085f * (mean + 0.3f);
+                mask[i] = !neutralDarker || mean < DeepestShadow ? (byte)1 : EnclosedByEdges()[i];
             }
-
-            enclosed ??= EnclosedByEdges();
-            mask[i] = enclosed[i];
-        }
+        });
 
         // Opening drops speckle noise; filling closes the shaded stud rims of pale parts.
         mask = MaskOperations.Dilate(MaskOperations.Erode(mask, w, h, 1), w, h, 1);
@@ -49,8 +44,10 @@ public sealed partial class PreparedImage
         return mask;
     }
 
-    /// <summary>Pixels inside closed outlines of strong edges, outlines included.</summary>
-    public byte[] EnclosedByEdges()
+    /// <summary>Pixels inside closed outlines of strong edges, outlines included; made once per photo and shared, so not to be changed.</summary>
+    public byte[] EnclosedByEdges() => _enclosed.Value;
+
+    private byte[] FindEnclosed()
     {
         int close = OutlineClosing;
         byte[] closed = MaskOperations.Dilate(Edges, Width, Height, close);
@@ -70,7 +67,7 @@ public sealed partial class PreparedImage
         byte[] rgb = Smoothed;
         var magnitude = new float[w * h];
         var direction = new byte[w * h];
-        for (int y = 1; y < h - 1; y++)
+        Parallel.For(1, Math.Max(1, h - 1), y =>
         {
             for (int x = 1; x < w - 1; x++)
             {
@@ -97,12 +94,12 @@ public sealed partial class PreparedImage
                 magnitude[i] = strongest;
                 direction[i] = Octant(bestGx, bestGy);
             }
-        }
+        });
 
         var edges = new byte[w * h];
         float threshold = (float)edgeThreshold;
         int[] steps = [1, w + 1, w, w - 1];
-        for (int y = 1; y < h - 1; y++)
+        Parallel.For(1, Math.Max(1, h - 1), y =>
         {
             for (int x = 1; x < w - 1; x++)
             {
@@ -114,7 +111,7 @@ public sealed partial class PreparedImage
                     edges[i] = 1;
                 }
             }
-        }
+        });
 
         return edges;
     }

@@ -64,7 +64,7 @@ public sealed partial class PreparedImage
         }
 
         var surface = new float[w * h * 3];
-        for (int y = 0; y < h; y++)
+        Parallel.For(0, h, y =>
         {
             double ny = (double)y / h - 0.5;
             for (int x = 0; x < w; x++)
@@ -76,7 +76,7 @@ public sealed partial class PreparedImage
                     surface[o + c] = (float)Math.Clamp(Evaluate(coefficients[c], nx, ny), 8, 255);
                 }
             }
-        }
+        });
 
         return surface;
     }
@@ -162,7 +162,8 @@ public sealed partial class PreparedImage
 
     private static double Percentile(IEnumerable<double> values, double fraction)
     {
-        double[] sorted = values.OrderBy(v => v).ToArray();
+        double[] sorted = values.ToArray();
+        Array.Sort(sorted);
         return sorted[(int)Math.Clamp(fraction * (sorted.Length - 1), 0, sorted.Length - 1)];
     }
 }

@@ -26,6 +26,7 @@ public sealed partial class PreparedImage
 
     private readonly float[] _target;
     private readonly Lazy<byte[]> _edges;
+    private readonly Lazy<byte[]> _enclosed;
 
     private PreparedImage(AnalysisImage source, byte[] smoothed, float[] surface, float[] target, double edgeThreshold)
     {
@@ -36,6 +37,7 @@ public sealed partial class PreparedImage
         Surface = surface;
         _target = target;
         _edges = new Lazy<byte[]>(() => FindEdges(edgeThreshold));
+        _enclosed = new Lazy<byte[]>(FindEnclosed);
         Scale = null!;
         Foreground = [];
     }
@@ -79,7 +81,7 @@ public sealed partial class PreparedImage
         // Touching parts whose studs are out of step blur each other's grid: measure, split the
         // regions at that pitch, then measure again on the parts alone.
         prepared.Scale = StudPitchEstimator.Estimate(prepared, regions, settings);
-        List<PixelRegion> parts = regions.SelectMany(r => RegionSplitter.Split(prepared, r)).Where(r => r.Area >= smallest).ToList();
+        List<PixelRegion> parts = RegionSplitter.SplitAll(prepared, regions).Where(r => r.Area >= smallest).ToList();
         if (parts.Count != regions.Count)
         {
             prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings);
@@ -159,40 +161,46 @@ public sealed partial class PreparedImage
         return [Target(r), Target(g), Target(b)];
     }
 
+    /// <summary>The mean of each pixel's 3 x 3 neighbourhood (fewer at the border), as column sums then row sums, rows side by side.</summary>
     private static byte[] BoxSmooth(byte[] rgb, int w, int h)
     {
         var result = new byte[rgb.Length];
-        for (int y = 0; y < h; y++)
+        int stride = w * 3;
+        Parallel.For(0, h, () => new int[stride], (y, _, columns) =>
         {
             int y0 = Math.Max(0, y - 1);
             int y1 = Math.Min(h - 1, y + 1);
+            Array.Clear(columns);
+            for (int yy = y0; yy <= y1; yy++)
+            {
+                ReadOnlySpan<byte> row = rgb.AsSpan(yy * stride, stride);
+                for (int i = 0; i < stride; i++)
+                {
+                    columns[i] += row[i];
+                }
+            }
+
+            int rows = y1 - y0 + 1;
+            Span<byte> target = result.AsSpan(y * stride, stride);
             for (int x = 0; x < w; x++)
             {
                 int x0 = Math.Max(0, x - 1);
                 int x1 = Math.Min(w - 1, x + 1);
-                int r = 0;
-                int g = 0;
-                int b = 0;
-                int count = 0;
-                for (int yy = y0; yy <= y1; yy++)
+                int count = rows * (x1 - x0 + 1);
+                for (int c = 0; c < 3; c++)
                 {
-                    int row = yy * w;
+                    int sum = 0;
                     for (int xx = x0; xx <= x1; xx++)
                     {
-                        int o = (row + xx) * 3;
-                        r += rgb[o];
-                        g += rgb[o + 1];
-                        b += rgb[o + 2];
-                        count++;
+                        sum += columns[xx * 3 + c];
                     }
-                }
 
-                int d = (y * w + x) * 3;
-                result[d] = (byte)(r / count);
-                result[d + 1] = (byte)(g / count);
-                result[d + 2] = (byte)(b / count);
+                    target[x * 3 + c] = (byte)(sum / count);
+                }
             }
-        }
+
+            return columns;
+        }, _ => { });
 
         return result;
     }

@@ -65,7 +65,7 @@ internal static class RegionGeometry
     {
         // Pixel corners rather than centres, so that a one-pixel line still has width 1.
         var points = new List<(double X, double Y)>();
-        var inRegion = new HashSet<int>(region.Pixels);
+        var inRegion = new RegionFootprint(region, imageWidth);
         foreach (int index in region.Pixels)
         {
             int x = index % imageWidth;
@@ -135,7 +135,17 @@ internal static class RegionGeometry
 
     private static List<(double X, double Y)> ConvexHull(List<(double X, double Y)> points)
     {
-        var sorted = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
+        // Sorted by x, then y, each point once.
+        points.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        var sorted = new List<(double X, double Y)>(points.Count);
+        foreach ((double X, double Y) p in points)
+        {
+            if (sorted.Count == 0 || sorted[^1] != p)
+            {
+                sorted.Add(p);
+            }
+        }
+
         if (sorted.Count < 3)
         {
             return sorted;

@@ -18,19 +18,24 @@ public abstract class RegionModel : DetectionModel
 
     protected DetectorSettings Settings { get; }
 
-    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image)
+    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image, Task? begun)
     {
         byte[] mask = BuildMask(image);
         int minimumArea = Math.Max(4, (int)(Settings.MinimumAreaInStuds * image.StudPitch * image.StudPitch));
-        List<PixelRegion> regions = MaskOperations.FindRegions(mask, image.Width, image.Height, minimumArea)
-            .SelectMany(r => RegionSplitter.Split(image, r))
+        List<PixelRegion> regions = RegionSplitter.SplitAll(image, MaskOperations.FindRegions(mask, image.Width, image.Height, minimumArea))
             .Where(r => r.Area >= minimumArea)
             .ToList();
-        var found = new List<DetectedPart>();
-        foreach (PixelRegion region in regions)
+        var identities = new Identification[regions.Count];
+        Parallel.For(0, regions.Count, i =>
         {
-            (double longSide, double shortSide) = MeasureSides(region, image.Width);
-            Identification identity = _identifier.Identify(image, region, longSide, shortSide);
+            (double longSide, double shortSide) = MeasureSides(regions[i], image.Width);
+            identities[i] = _identifier.Identify(image, regions[i], longSide, shortSide);
+        });
+        var found = new List<DetectedPart>();
+        for (int i = 0; i < regions.Count; i++)
+        {
+            PixelRegion region = regions[i];
+            Identification identity = identities[i];
             if (identity.Confidence < Settings.MinimumConfidence)
             {
                 continue;

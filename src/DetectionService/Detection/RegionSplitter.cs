@@ -32,6 +32,23 @@ internal static class RegionSplitter
 
     private const int MaxDepth = 5;
 
+    /// <summary>The thinnest a piece cut off at a seam may be, in pitches: one stud, less what blur and foreshortening take.</summary>
+    private const double ThinnestPart = 0.8;
+
+    /// <summary>Largest difference of chromaticity (red and green shares) between a part's side and its top.</summary>
+    private const double SideHue = 0.06;
+
+    /// <summary>A side is at most this bright against its top (light from above).</summary>
+    private const double SideShade = 0.97;
+
+    /// <summary>Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions' order.</summary>
+    public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions)
+    {
+        var pieces = new List<PixelRegion>[regions.Count];
+        Parallel.For(0, regions.Count, i => pieces[i] = Split(image, regions[i]));
+        return [.. pieces.SelectMany(p => p)];
+    }
+
     public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
     {
         var parts = new List<PixelRegion>();
@@ -57,17 +74,26 @@ internal static class RegionSplitter
         // Parts slid along each other clip the corners of their joint outline, which turns its
         // minimum-area rectangle a little; the seam is looked for a few degrees either way too.
         (_, _, double angle) = RegionGeometry.RectangleOf(region, w);
-        (double Offset, double Score, double Theta)? best = null;
+        var thetas = new List<double>();
         foreach (double normal in new[] { angle + Math.PI / 2, angle })
         {
             for (int degrees = -4; degrees <= 4; degrees += 2)
             {
-                double theta = normal + degrees * Math.PI / 180;
-                (double offset, double score) = BestCut(image, region, cx, cy, theta, pitch);
-                if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
-                {
-                    best = (offset, score, theta);
-                }
+                thetas.Add(normal + degrees * Math.PI / 180);
+            }
+        }
+
+        // The directions are tried side by side; the first best one in the order above wins.
+        var inside = new RegionFootprint(region, w);
+        var cuts = new (double Offset, double Score)[thetas.Count];
+        Parallel.For(0, thetas.Count, i => cuts[i] = BestCut(image, region, inside, cx, cy, thetas[i], pitch));
+        (double Offset, double Score, double Theta)? best = null;
+        for (int i = 0; i < thetas.Count; i++)
+        {
+            (double offset, double score) = cuts[i];
+            if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
+            {
+                best = (offset, score, thetas[i]);
             }
         }
 
@@ -88,7 +114,7 @@ internal static class RegionSplitter
             (t < best.Value.Offset ? below : above).Add(index);
         }
 
-        if (IsSlopeCrease(image, below, above, pitch))
+        if (IsSlopeCrease(image, below, above, pitch) || IsSideBand(image, below, above, cx, cy, cos, sin, pitch))
         {
             yield return region;
             yield break;
@@ -117,6 +143,59 @@ internal static class RegionSplitter
         return studded.Count < 1.6 * pitch * pitch * Math.Max(1, Math.Sqrt(studded.Count) / pitch) && less < 0.35 * more;
     }
 
+    /// <summary>
+    /// A part's side seen along its outline meets the top at a straight edge too, but no part is thinner
+    /// than a stud: a piece that thin across the cut, of the other's hue and in its shade, is its side.
+    /// </summary>
+    private static bool IsSideBand(PreparedImage image, List<int> first, List<int> second, double cx, double cy, double cos, double sin, double pitch)
+    {
+        int w = image.Width;
+        double Thickness(List<int> pixels)
+        {
+            double min = double.MaxValue;
+            double max = double.MinValue;
+            foreach (int index in pixels)
+            {
+                double t = (index % w - cx) * cos + (index / w - cy) * sin;
+                min = Math.Min(min, t);
+                max = Math.Max(max, t);
+            }
+
+            return max - min + 1;
+        }
+
+        (List<int> thin, List<int> other) = Thickness(first) <= Thickness(second) ? (first, second) : (second, first);
+        if (Thickness(thin) >= ThinnestPart * pitch)
+        {
+            return false;
+        }
+
+        (double r1, double g1, double b1) = MedianColour(image, thin);
+        (double r2, double g2, double b2) = MedianColour(image, other);
+        double sum1 = Math.Max(1, r1 + g1 + b1);
+        double sum2 = Math.Max(1, r2 + g2 + b2);
+        double hue = Math.Abs(r1 / sum1 - r2 / sum2) + Math.Abs(g1 / sum1 - g2 / sum2);
+        return hue < SideHue && sum1 < SideShade * sum2;
+    }
+
+    /// <summary>The median of each channel: a thin piece's outline pixels, half table, do not pull it.</summary>
+    private static (double R, double G, double B) MedianColour(PreparedImage image, List<int> pixels)
+    {
+        var r = new float[pixels.Count];
+        var g = new float[pixels.Count];
+        var b = new float[pixels.Count];
+        for (int i = 0; i < pixels.Count; i++)
+        {
+            image.Balanced(pixels[i], out r[i], out g[i], out b[i]);
+        }
+
+        Array.Sort(r);
+        Array.Sort(g);
+        Array.Sort(b);
+        int middle = pixels.Count / 2;
+        return pixels.Count == 0 ? (0, 0, 0) : (r[middle], g[middle], b[middle]);
+    }
+
     private static double RimShare(PreparedImage image, List<int> pixels)
     {
         int rims = 0;
@@ -136,7 +215,7 @@ internal static class RegionSplitter
     /// of pitches in from either end (give or take a quarter pitch); its score is the share of its
     /// pixels inside the region with a strong edge across it.
     /// </summary>
-    private static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, double cx, double cy, double theta, double pitch)
+    private static (double Offset, double Score) BestCut(PreparedImage image, PixelRegion region, RegionFootprint inside, double cx, double cy, double theta, double pitch)
     {
         int w = image.Width;
         double cos = Math.Cos(theta);
@@ -150,7 +229,7 @@ internal static class RegionSplitter
             max = Math.Max(max, t);
         }
 
-        var inside = new HashSet<int>(region.Pixels);
+        var cut = new CutLine(image, region, inside, cx, cy, cos, sin, pitch);
         double bestOffset = 0;
         double bestScore = 0;
         int studs = (int)Math.Round((max - min) / pitch);
@@ -166,7 +245,7 @@ internal static class RegionSplitter
                         continue;
                     }
 
-                    double score = CutScore(image, inside, cx, cy, cos, sin, offset, pitch);
+                    double score = cut.Score(offset);
                     if (score > bestScore)
                     {
                         bestScore = score;
@@ -179,73 +258,154 @@ internal static class RegionSplitter
         return (bestOffset, bestScore);
     }
 
-    private static double CutScore(PreparedImage image, HashSet<int> inside, double cx, double cy, double cos, double sin, double offset, double pitch)
+    /// <summary>
+    /// Cut lines across one region in one direction: each scored as a seam, with the gradient across
+    /// worked out once per pixel (neighbouring cuts cross many of the same pixels) and only as far
+    /// along a line as it can still be a seam.
+    /// </summary>
+    private sealed class CutLine
     {
-        int w = image.Width;
-        int h = image.Height;
-        int onLine = 0;
-        int strong = 0;
+        private readonly PreparedImage _image;
+        private readonly PixelRegion _region;
+        private readonly RegionFootprint _inside;
+        private readonly double _cx;
+        private readonly double _cy;
+        private readonly double _cos;
+        private readonly double _sin;
+        private readonly double _pitch;
+        private readonly float[] _across;
+        private readonly List<int> _pixels = [];
+        private readonly List<int> _cells = [];
+        private readonly List<double> _samples = [];
 
-        // Walk the line (direction (-sin, cos)) through the region, one pixel at a time, skipping its ends near the outline.
-        double reach = Math.Max(image.Width, image.Height);
-        double x0 = cx + offset * cos;
-        double y0 = cy + offset * sin;
-        var samples = new List<double>();
-        for (double s = -reach; s <= reach; s += 1)
+        public CutLine(PreparedImage image, PixelRegion region, RegionFootprint inside, double cx, double cy, double cos, double sin, double pitch)
         {
-            int x = (int)Math.Round(x0 - s * sin);
-            int y = (int)Math.Round(y0 + s * cos);
-            if (x < 1 || y < 1 || x >= w - 1 || y >= h - 1)
+            _image = image;
+            _region = region;
+            _inside = inside;
+            _cx = cx;
+            _cy = cy;
+            _cos = cos;
+            _sin = sin;
+            _pitch = pitch;
+            _across = new float[(region.MaxX - region.MinX + 1) * (region.MaxY - region.MinY + 1)];
+            Array.Fill(_across, float.NaN);
+        }
+
+        public double Score(double offset)
+        {
+            int w = _image.Width;
+            int h = _image.Height;
+
+            // Walk the line (direction (-sin, cos)) through the region, one pixel at a time, skipping its ends near the outline.
+            double reach = Math.Max(_image.Width, _image.Height);
+            double x0 = _cx + offset * _cos;
+            double y0 = _cy + offset * _sin;
+            (double first, double last) = StepsNear(_region, x0, y0, _cos, _sin, reach);
+            int boxWidth = _region.MaxX - _region.MinX + 1;
+            _pixels.Clear();
+            _cells.Clear();
+            for (double s = first; s <= last; s += 1)
             {
-                continue;
+                int x = (int)Math.Round(x0 - s * _sin);
+                int y = (int)Math.Round(y0 + s * _cos);
+                if (x < 1 || y < 1 || x >= w - 1 || y >= h - 1)
+                {
+                    continue;
+                }
+
+                int index = y * w + x;
+                if (_inside.Contains(index))
+                {
+                    _pixels.Add(index);
+                    _cells.Add((y - _region.MinY) * boxWidth + x - _region.MinX);
+                }
             }
 
-            int index = y * w + x;
-            if (inside.Contains(index))
+            int trim = Math.Max(1, (int)(0.15 * _pitch));
+            int onLine = Math.Max(0, _pixels.Count - 2 * trim);
+
+            // Shorter cuts run between two studs of one part as often as between two parts.
+            if (onLine < 1.5 * _pitch)
             {
-                samples.Add(GradientAcross(image, index, cos, sin, pitch < FinePitch));
+                return 0;
             }
-        }
 
-        // A seam is strong all along; the gap between two rows of studs is strong only beside each stud.
-        int trim = Math.Max(1, (int)(0.15 * pitch));
-        int longestWeak = 0;
-        int weak = 0;
-        for (int i = trim; i < samples.Count - trim; i++)
-        {
-            onLine++;
-            if (samples[i] > SeamGradient)
+            // A seam is strong all along; the gap between two rows of studs is strong only beside each stud.
+            double weakest = Math.Max(2, 0.25 * _pitch);
+            int strong = 0;
+            int weak = 0;
+            _samples.Clear();
+            for (int i = trim; i < _pixels.Count - trim; i++)
             {
-                strong++;
-                weak = 0;
+                double sample = Across(_pixels[i], _cells[i]);
+                _samples.Add(sample);
+                if (sample > SeamGradient)
+                {
+                    strong++;
+                    weak = 0;
+                }
+                else if (++weak > weakest)
+                {
+                    return 0;
+                }
             }
-            else
+
+            // A seam is even along its length; the gap between stud rows swings with every stud.
+            double mean = 0;
+            foreach (double sample in _samples)
             {
-                longestWeak = Math.Max(longestWeak, ++weak);
+                mean += sample;
             }
+
+            mean /= onLine;
+            double variance = 0;
+            foreach (double sample in _samples)
+            {
+                variance += (sample - mean) * (sample - mean);
+            }
+
+            return Math.Sqrt(variance / onLine) > MaxSeamUnevenness * mean ? 0 : (double)strong / onLine;
         }
 
-        // Shorter cuts run between two studs of one part as often as between two parts.
-        if (onLine < 1.5 * pitch || longestWeak > Math.Max(2, 0.25 * pitch))
+        private double Across(int index, int cell)
         {
-            return 0;
-        }
+            ref float known = ref _across[cell];
+            if (float.IsNaN(known))
+            {
+                // Steps of whole grey levels and their halves: exact in a float.
+                known = (float)GradientAcross(_image, index, _cos, _sin, _pitch < FinePitch);
+            }
 
-        // A seam is even along its length; the gap between stud rows swings with every stud.
-        double mean = 0;
-        for (int i = trim; i < samples.Count - trim; i++)
+            return known;
+        }
+    }
+
+    /// <summary>
+    /// The whole steps, from -<paramref name="reach"/> to <paramref name="reach"/>, at which the walk
+    /// from (x0, y0) along (-sin, cos) can land in the region's bounding box (with a pixel to spare for
+    /// the rounding); every other step lies outside the region.
+    /// </summary>
+    private static (double First, double Last) StepsNear(PixelRegion region, double x0, double y0, double cos, double sin, double reach)
+    {
+        double first = -reach;
+        double last = reach;
+        void Narrow(double start, double step, int min, int max)
         {
-            mean += samples[i];
+            if (Math.Abs(step) < 1e-9)
+            {
+                return;
+            }
+
+            double a = (min - 1 - start) / step;
+            double b = (max + 1 - start) / step;
+            first = Math.Max(first, Math.Min(a, b));
+            last = Math.Min(last, Math.Max(a, b));
         }
 
-        mean /= onLine;
-        double variance = 0;
-        for (int i = trim; i < samples.Count - trim; i++)
-        {
-            variance += (samples[i] - mean) * (samples[i] - mean);
-        }
-
-        return Math.Sqrt(variance / onLine) > MaxSeamUnevenness * mean ? 0 : (double)strong / onLine;
+        Narrow(x0, -sin, region.MinX, region.MaxX);
+        Narrow(y0, cos, region.MinY, region.MaxY);
+        return (Math.Max(-reach, Math.Floor(first) - 1), Math.Min(reach, Math.Ceiling(last) + 1));
     }
 
     /// <summary>
@@ -452,23 +612,32 @@ internal static class RegionSplitter
             return [];
         }
 
-        var mask = new Dictionary<int, bool>(pixels.Count);
+        int minX = int.MaxValue;
+        int minY = int.MaxValue;
+        int maxX = int.MinValue;
+        int maxY = int.MinValue;
         foreach (int p in pixels)
         {
-            mask[p] = false;
+            minX = Math.Min(minX, p % w);
+            maxX = Math.Max(maxX, p % w);
+            minY = Math.Min(minY, p / w);
+            maxY = Math.Max(maxY, p / w);
         }
 
+        var member = new RegionFootprint(pixels, minX, minY, maxX, maxY, w);
+        var seen = new byte[(maxX - minX + 1) * (maxY - minY + 1)];
+        int Cell(int i) => (i / w - minY) * (maxX - minX + 1) + i % w - minX;
         var regions = new List<PixelRegion>();
         var stack = new Stack<int>();
         foreach (int start in pixels)
         {
-            if (mask[start])
+            if (seen[Cell(start)] != 0)
             {
                 continue;
             }
 
             var found = new List<int>();
-            mask[start] = true;
+            seen[Cell(start)] = 1;
             stack.Push(start);
             while (stack.Count > 0)
             {
@@ -482,9 +651,9 @@ internal static class RegionSplitter
                         continue;
                     }
 
-                    if (mask.TryGetValue(n, out bool seen) && !seen)
+                    if (member.Contains(n) && seen[Cell(n)] == 0)
                     {
-                        mask[n] = true;
+                        seen[Cell(n)] = 1;
                         stack.Push(n);
                     }
                 }

@@ -47,16 +47,21 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
 
     public override string Version => "1.0";
 
-    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image)
+    /// <summary>The network needs the decoded photo alone: it runs while the shared preparation is made.</summary>
+    public override Task? Begin(AnalysisImage image) => Task.Run(() => _network.Run(image));
+
+    public override IReadOnlyList<DetectedPart> Detect(PreparedImage image, Task? begun)
     {
-        HeadMaps maps = _network.Run(image.Source);
-        var found = new List<DetectedPart>();
-        foreach (LearnedBox box in PeakDecoder.Decode(maps, Math.Max(MinimumScore, _settings.MinimumConfidence)))
+        HeadMaps maps = begun is Task<HeadMaps> network ? network.GetAwaiter().GetResult() : _network.Run(image.Source);
+        IReadOnlyList<LearnedBox> boxes = PeakDecoder.Decode(maps, Math.Max(MinimumScore, _settings.MinimumConfidence));
+        var found = new DetectedPart[boxes.Count];
+        Parallel.For(0, boxes.Count, i =>
         {
+            LearnedBox box = boxes[i];
             Identification identity = (box.Score >= OutlineScore ? _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax) : null)
                 ?? IdentifyAtCentre(image, box);
-            found.Add(new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax));
-        }
+            found[i] = new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax);
+        });
 
         return found
             .OrderBy(p => Math.Round(p.YMin * 10))

@@ -29,6 +29,10 @@ internal sealed class LearnedNetwork : IDisposable
             GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL,
             IntraOpNumThreads = Math.Clamp(Environment.ProcessorCount, 1, 8),
         };
+
+        // The network runs beside the photo's preparation and beside other photos: threads that wait
+        // between operators sleep instead of spinning on cores that work is waiting for.
+        options.AddSessionConfigEntry("session.intra_op.allow_spinning", "0");
         _session = new InferenceSession(modelPath, options);
         ModelPath = modelPath;
     }

@@ -15,6 +15,10 @@ namespace TARVIKFileBrowser;
 /// </summary>
 public sealed partial class FileBrowser : Component
 {
+    private static readonly HostLocal<FileBrowser?> s_instance = new();
+    private static readonly HostLocal<OnEvent?> s_askForAndroidPermission = new();
+    private static readonly HostLocal<OnBoolEvent?> s_checkForAndroidPermission = new();
+
     /// <summary>Seconds within which two clicks on the same row make a double click.</summary>
     public const float DOUBLE_CLICK_TIME = 0.4f;
 
@@ -22,13 +26,25 @@ public sealed partial class FileBrowser : Component
     public const string LastVisitedAddressKey = "LastVisitedAddress";
 
     /// <summary>The browser created most recently.</summary>
-    public static FileBrowser? instance;
+    public static FileBrowser? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>Permission hook: asks for the storage permission (set by a permission component, if any).</summary>
-    public static OnEvent? AskForAndroidPermission;
+    public static OnEvent? AskForAndroidPermission
+    {
+        get => s_askForAndroidPermission.Value;
+        set => s_askForAndroidPermission.Value = value;
+    }
 
     /// <summary>Permission hook: reports a permission check (set by a permission component, if any).</summary>
-    public static OnBoolEvent? CheckForAndroidPermission;
+    public static OnBoolEvent? CheckForAndroidPermission
+    {
+        get => s_checkForAndroidPermission.Value;
+        set => s_checkForAndroidPermission.Value = value;
+    }
 
     // Top bar
     [Designer] internal ScreenObject? m_FileBrowserPanel;

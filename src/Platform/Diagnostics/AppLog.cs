@@ -6,8 +6,7 @@ namespace KitLens.Platform.Diagnostics;
 /// </summary>
 public sealed class AppLog
 {
-    private static readonly object s_observerGate = new();
-    private static ILogSink[] s_observers = [];
+    private static readonly AsyncLocal<ILogSink[]?> s_flowObservers = new();
 
     private readonly List<ILogSink> _sinks = new();
     private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);
@@ -16,36 +15,41 @@ public sealed class AppLog
     public AppLog(Func<double>? realTime = null)
     {
         _realTime = realTime ?? (() => 0);
-        Memory = new MemoryLogSink();
-        _sinks.Add(Memory);
     }
 
     /// <summary>
-    /// Adds a sink that sees every line of the engine's log, whichever host installed it: for test harnesses that
-    /// watch a whole test for errors. Logs made apart from a host are not seen, so tests that run beside the
-    /// engine's tests do not leak lines into them. The app adds none.
+    /// Adds a sink that sees every line of the engine's log written in the calling flow (a test, the hosts it creates
+    /// and the work they start): for test harnesses that watch a whole test for errors. Logs made apart from a host,
+    /// and the lines of tests that run beside it, are not seen. The app adds none.
     /// </summary>
-    public static void AddObserver(ILogSink sink)
-    {
-        lock (s_observerGate)
-        {
-            s_observers = [.. s_observers, sink];
-        }
-    }
+    public static void AddObserver(ILogSink sink) => s_flowObservers.Value = [.. s_flowObservers.Value ?? [], sink];
 
-    public static void RemoveObserver(ILogSink sink)
-    {
-        lock (s_observerGate)
-        {
-            s_observers = s_observers.Where(o => o != sink).ToArray();
-        }
-    }
+    /// <summary>Removes a sink added in this flow with <see cref="AddObserver"/>.</summary>
+    public static void RemoveObserver(ILogSink sink) =>
+        s_flowObservers.Value = (s_flowObservers.Value ?? []).Where(o => o != sink).ToArray();
 
-    /// <summary>The most recent lines of this run (a bounded ring), for scripts, tests and an error screen.</summary>
-    public MemoryLogSink Memory { get; }
+    /// <summary>The most recent lines of this log, once <see cref="KeepRecentLines"/> was called; else null.</summary>
+    public RecentLogLines? RecentLines { get; private set; }
 
     /// <summary>Lines below this level are dropped before they reach any sink. <see cref="LogLevel.Info"/> unless set.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>
+    /// Keeps the most recent lines of this log from now on, for whatever reads them back (a flow script, a test, a
+    /// screen that shows errors), and gives that ring; a second call gives the same ring.
+    /// </summary>
+    public RecentLogLines KeepRecentLines(int capacity = RecentLogLines.DefaultCapacity)
+    {
+        lock (_sinks)
+        {
+            if (RecentLines is null)
+            {
+                RecentLines = new RecentLogLines(capacity);
+                _sinks.Add(RecentLines);
+            }
+            return RecentLines;
+        }
+    }
 
     public void AddSink(ILogSink sink)
     {
@@ -97,11 +101,11 @@ public sealed class AppLog
         {
             sink.Write(entry);
         }
-        if (!Engine.IsEngineLog(this))
+        if (s_flowObservers.Value is not { Length: > 0 } observers || !Engine.IsEngineLog(this))
         {
             return;
         }
-        foreach (ILogSink observer in Volatile.Read(ref s_observers))
+        foreach (ILogSink observer in observers)
         {
             observer.Write(entry);
         }

@@ -25,11 +25,10 @@ public abstract class GameHost : IDisposable
     protected GameHost(int width, int height, AppLog? log = null)
     {
         Log = log ?? new AppLog(() => _clock.Elapsed.TotalSeconds);
-        _state = new EngineState();
+        _state = new EngineState(Log, new Vector2(width, height));
         _loop = new FrameLoop(_state);
         Renderer = CreateRenderer();
-        Engine.ScreenSize = new Vector2(width, height);
-        Engine.Install(_state, Log);
+        Engine.Install(_state);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_state.MainThread);
     }
@@ -40,14 +39,14 @@ public abstract class GameHost : IDisposable
 
     public ScreenManager Screens => _state.Screens;
 
-    /// <summary>The platform services this host installed in <see cref="Engine.Services"/>, or null before any.</summary>
+    /// <summary>The platform services this host installed (what <see cref="Engine.Services"/> gives on its flow), or null before any.</summary>
     public PlatformServices? Services { get; private set; }
 
     /// <summary>Installs the platform services for this run, replacing earlier ones.</summary>
     public void InstallServices(PlatformServices services)
     {
         Services = services;
-        Engine.Services = services;
+        _state.Services = services;
     }
 
     /// <summary>Set by <see cref="RequestQuit"/>; the run loop ends after the current frame.</summary>
@@ -73,7 +72,8 @@ public abstract class GameHost : IDisposable
     public void RunFrame(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Engine.BindMainThread();
+        Engine.BindMainThread(_state);
+        using Engine.FlowScope scope = Engine.Enter(_state);
         _loop.RunFrame(deltaTime, RealTime, DrawFrame);
     }
 
@@ -119,13 +119,13 @@ public abstract class GameHost : IDisposable
         {
             return;
         }
-        Engine.ScreenSize = new Vector2(width, height);
-        Engine.LayoutVersion++;
+        _state.ScreenSize = new Vector2(width, height);
+        _state.LayoutVersion++;
         foreach (Scene.ScreenObject root in _state.Stage.Roots)
         {
             root.Transform.MarkLayoutDirty();
         }
-        Engine.RequestRedraw();
+        _state.RedrawRequested = true;
     }
 
     public void Dispose()
@@ -141,18 +141,17 @@ public abstract class GameHost : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        foreach (Scene.ScreenObject root in _state.Stage.Roots.ToArray())
+        using (Engine.Enter(_state))
         {
-            root.DestroyNow();
+            foreach (Scene.ScreenObject root in _state.Stage.Roots.ToArray())
+            {
+                root.DestroyNow();
+            }
+            _state.Tasks.StopAll();
+            _state.Timers.Clear();
         }
-        _state.Tasks.StopAll();
-        _state.Timers.Clear();
         _frame?.Dispose();
         Engine.Uninstall(_state);
-        if (Services is not null && Engine.HasServices && ReferenceEquals(Engine.Services, Services))
-        {
-            Engine.ClearServices();
-        }
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 
@@ -184,8 +183,8 @@ public abstract class GameHost : IDisposable
 
     private void DrawFrame()
     {
-        int width = Math.Max(1, (int)Engine.ScreenSize.X);
-        int height = Math.Max(1, (int)Engine.ScreenSize.Y);
+        int width = Math.Max(1, (int)_state.ScreenSize.X);
+        int height = Math.Max(1, (int)_state.ScreenSize.Y);
         if (_frame is null || _frame.Width != width || _frame.Height != height)
         {
             _frame?.Dispose();

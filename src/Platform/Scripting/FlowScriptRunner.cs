@@ -17,6 +17,7 @@ public sealed class FlowScriptRunner
 {
     private readonly GameHost _host;
     private readonly FlowScript _script;
+    private readonly Diagnostics.RecentLogLines _lines;
     private int _index;
     private Func<bool>? _waiting;
     private readonly Queue<Action> _followUps = new();
@@ -25,6 +26,8 @@ public sealed class FlowScriptRunner
     {
         _host = host;
         _script = script;
+        // What "expect-log" and "until-log" read; the app's log keeps its recent lines from the start.
+        _lines = host.Log.KeepRecentLines();
     }
 
     public bool IsFinished { get; private set; }
@@ -114,7 +117,7 @@ public sealed class FlowScriptRunner
                 break;
             case "expect-log":
                 string expected = command.Rest(0);
-                if (!_host.Log.Memory.Contains(expected))
+                if (!_lines.Contains(expected))
                 {
                     throw Error(command, $"no log line so far contains \"{expected}\".");
                 }
@@ -158,7 +161,7 @@ public sealed class FlowScriptRunner
         var clock = Stopwatch.StartNew();
         _waiting = () =>
         {
-            if (_host.Log.Memory.Contains(wanted))
+            if (_lines.Contains(wanted))
             {
                 return true;
             }

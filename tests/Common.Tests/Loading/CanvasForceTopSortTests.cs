@@ -4,7 +4,6 @@ using KitLens.Platform.UI;
 
 namespace KitLens.Common.Tests.Loading;
 
-[Collection("Engine")]
 public sealed class CanvasForceTopSortTests : IDisposable
 {
     private readonly TestHost _host = new();

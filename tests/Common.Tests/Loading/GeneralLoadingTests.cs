@@ -5,7 +5,6 @@ using KitLens.Platform.UI.Controls;
 
 namespace KitLens.Common.Tests.Loading;
 
-[Collection("Engine")]
 public sealed class GeneralLoadingTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -6,7 +6,6 @@ using KitLens.Platform.UI.Controls;
 
 namespace KitLens.Common.Tests.Loading;
 
-[Collection("Engine")]
 public sealed class ParallexEffectTests : IDisposable
 {
     private readonly TestHost _host = new();

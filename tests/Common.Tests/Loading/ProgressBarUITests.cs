@@ -6,7 +6,6 @@ using KitLens.Platform.UI;
 
 namespace KitLens.Common.Tests.Loading;
 
-[Collection("Engine")]
 public sealed class ProgressBarUITests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -3,7 +3,6 @@ using KitLens.Platform.Scene;
 
 namespace KitLens.Common.Tests.Loading;
 
-[Collection("Engine")]
 public sealed class RotateAnimationTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -5,7 +5,6 @@ using KitLens.Platform.UI.Controls;
 
 namespace KitLens.Common.Tests.Popup;
 
-[Collection("Engine")]
 public sealed class DynamicPopupWindowTests : IDisposable
 {
     private readonly TestHost _host = new();

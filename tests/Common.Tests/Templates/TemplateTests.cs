@@ -7,7 +7,6 @@ using KitLens.Platform.UI;
 
 namespace KitLens.Common.Tests.Templates;
 
-[Collection("Engine")]
 public sealed class TemplateTests : IDisposable
 {
     private readonly TestHost _host = new(1280, 800);

@@ -6,7 +6,6 @@ using KitLens.Platform.UI;
 
 namespace KitLens.Common.Tests.Tooltips;
 
-[Collection("Engine")]
 public sealed class ToolTipTests : IDisposable
 {
     private readonly TestHost _host = new(1280, 800);

@@ -4,7 +4,6 @@ using TarvikCommon;
 
 namespace KitLens.Common.Tests.Utilities;
 
-[Collection("Engine")]
 public sealed class DeviceQueryTests : IDisposable
 {
     private readonly TestHost _host = new();

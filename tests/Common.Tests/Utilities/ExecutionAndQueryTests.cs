@@ -8,7 +8,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Common.Tests.Utilities;
 
-[Collection("Engine")]
 public sealed class ExecutionAndQueryTests : IDisposable
 {
     private readonly TestHost _host = new();

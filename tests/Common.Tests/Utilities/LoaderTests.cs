@@ -9,7 +9,6 @@ using TarvikCommon;
 
 namespace KitLens.Common.Tests.Utilities;
 
-[Collection("Engine")]
 public sealed class LoaderTests : IClassFixture<LoaderServerFixture>, IDisposable
 {
     private readonly LoaderServerFixture _fixture;
@@ -75,7 +74,7 @@ public sealed class LoaderTests : IClassFixture<LoaderServerFixture>, IDisposabl
 
         Assert.Equal(FrameTaskState.Finished, task.State);
         Assert.Equal(expectedCalls, _calls);
-        var lines = _host.Log.Memory.Entries.Select(e => e.Message).ToList();
+        var lines = _host.LogLines.Entries.Select(e => e.Message).ToList();
         if (expectedLogStart is null)
         {
             Assert.Empty(lines);
@@ -198,7 +197,7 @@ public sealed class LoaderTests : IClassFixture<LoaderServerFixture>, IDisposabl
 
         Assert.Equal(expected, outcome);
         Assert.Equal(mainThread, continuedOn);
-        Assert.Empty(_host.Log.Memory.Entries);
+        Assert.Empty(_host.LogLines.Entries);
     }
 
     [Fact]

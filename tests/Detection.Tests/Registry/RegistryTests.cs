@@ -4,7 +4,6 @@ using KitLens.Platform.Scene;
 
 namespace KitLens.Detection.Tests.Registry;
 
-[Collection("Engine")]
 public sealed class RegistryTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -9,30 +9,28 @@ using Microsoft.AspNetCore.Http;
 
 namespace KitLens.Detection.Tests.Requests;
 
-[Collection("Engine")]
-public sealed class ApiRequestTests : IAsyncLifetime
+public sealed class ApiRequestTests : IDisposable
 {
-    private TestHost _host = null!;
-    private LoopbackServer _server = null!;
-    private Runner _runner = null!;
+    private readonly TestHost _host;
+    private readonly LoopbackServer _server;
+    private readonly Runner _runner;
 
-    public async Task InitializeAsync()
+    public ApiRequestTests()
     {
-        _server = await LoopbackServer.StartAsync(app =>
+        _server = LoopbackServer.Start(app =>
         {
             app.MapMethods("/echo", ["GET", "POST", "PATCH", "DELETE"], (HttpRequest r) => Results.Text("reply to " + r.Method, "text/plain"));
             app.MapPost("/detect", () => Results.Text("{\"tid\":\"t\"}", "application/json"));
             app.MapGet("/missing", () => Results.Text("{\"status\":\"nok\"}", "application/json", statusCode: 404));
         });
-        // The host comes after the await: its main-thread context only runs continuations inside frames.
         _host = new TestHost();
         _runner = new ScreenObject("runner").AddComponent<Runner>();
     }
 
-    public async Task DisposeAsync()
+    public void Dispose()
     {
         _host.Dispose();
-        await _server.DisposeAsync();
+        _server.Stop();
     }
 
     [Theory]
@@ -69,7 +67,7 @@ public sealed class ApiRequestTests : IAsyncLifetime
     {
         List<object>? got = Run(done => Helper.ApiRequest(ApiRequestID.GET, _server.Url("missing"), done, null, string.Empty, null));
         Assert.Equal("{\"status\":\"nok\"}", got![0]);
-        Assert.False(_host.Log.Memory.Contains("NetworkError: "));
+        Assert.False(_host.LogLines.Contains("NetworkError: "));
     }
 
     [Fact]
@@ -77,7 +75,7 @@ public sealed class ApiRequestTests : IAsyncLifetime
     {
         List<object>? got = Run(done => Helper.ApiRequest(ApiRequestID.GET, LoopbackServer.RefusedUrl("echo"), done, null, string.Empty, null));
         Assert.Equal([string.Empty], got!);
-        Assert.True(_host.Log.Memory.Contains("NetworkError: "));
+        Assert.True(_host.LogLines.Contains("NetworkError: "));
         Assert.Equal(1, _runner.Calls);
     }
 

@@ -6,7 +6,6 @@ using Microsoft.AspNetCore.Http;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>What the screen shows when a detection cannot be made: the detecting panel goes away and a popup says why.</summary>
-[Collection("Engine")]
 public sealed class DetectionFailureTests
 {
     private static void AssertFailedWithPopup(DetectionScreenRig rig)

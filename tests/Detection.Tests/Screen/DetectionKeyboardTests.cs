@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Http;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>The shipped detection screen driven by the keyboard alone: shortcuts, Tab, Enter and Escape, the debug key, Cancel.</summary>
-[Collection("Engine")]
 public sealed class DetectionKeyboardTests : IDisposable
 {
     private readonly ConcurrentQueue<string> _events = new();
@@ -170,42 +169,34 @@ public sealed class DetectionKeyboardTests : IDisposable
     [Fact]
     public void The_s_key_uploads_the_debug_photos_only_with_no_text_field_focused_and_photos_in_its_folder()
     {
-        string previous = DetectionSettings.debugSamplesFolder!;
+        using DetectionScreenRig rig = Open();
         DetectionSettings.debugSamplesFolder = _files.Path;
-        try
-        {
-            using DetectionScreenRig rig = Open();
-            rig.Host.PressKey(Key.S);
-            rig.Host.Step(10);
-            Assert.Empty(_events);
-            Assert.False(rig.PopupShown);
-            Assert.Contains(rig.Log.Entries, e => e.Message.StartsWith("Debug upload skipped", StringComparison.Ordinal));
+        rig.Host.PressKey(Key.S);
+        rig.Host.Step(10);
+        Assert.Empty(_events);
+        Assert.False(rig.PopupShown);
+        Assert.Contains(rig.Log.Entries, e => e.Message.StartsWith("Debug upload skipped", StringComparison.Ordinal));
 
-            _files.Write("1.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(1)));
-            _files.Write("3.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(3)));
-            rig.Manager.OpenFileBrowser();
-            rig.Host.Step(3);
-            InputField address = Engine.Stage.FindAll<InputField>().First(f => f.Object.ActiveInHierarchy && !f.ReadOnly);
-            address.ActivateInputField();
-            rig.Host.Step();
-            Engine.Input.Enqueue(new KeyEvent(Key.S, true, KeyModifiers.None));
-            rig.Host.TypeText("s");
-            Engine.Input.Enqueue(new KeyEvent(Key.S, false, KeyModifiers.None));
-            rig.Host.Step(10);
-            Assert.EndsWith("s", address.Text, StringComparison.Ordinal);
-            Assert.Empty(_events);
-            Assert.False(rig.PopupShown);
+        _files.Write("1.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(1)));
+        _files.Write("3.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(3)));
+        rig.Manager.OpenFileBrowser();
+        rig.Host.Step(3);
+        InputField address = Engine.Stage.FindAll<InputField>().First(f => f.Object.ActiveInHierarchy && !f.ReadOnly);
+        address.ActivateInputField();
+        rig.Host.Step();
+        Engine.Input.Enqueue(new KeyEvent(Key.S, true, KeyModifiers.None));
+        rig.Host.TypeText("s");
+        Engine.Input.Enqueue(new KeyEvent(Key.S, false, KeyModifiers.None));
+        rig.Host.Step(10);
+        Assert.EndsWith("s", address.Text, StringComparison.Ordinal);
+        Assert.Empty(_events);
+        Assert.False(rig.PopupShown);
 
-            TARVIKFileBrowser.FileBrowser.instance!.Close();
-            rig.Host.Step(3);
-            rig.Host.PressKey(Key.S);
-            WaitForUploads(rig, 1);
-            Assert.Equal(["upload 1.jpg,3.jpg"], _events);
-        }
-        finally
-        {
-            DetectionSettings.debugSamplesFolder = previous;
-        }
+        TARVIKFileBrowser.FileBrowser.instance!.Close();
+        rig.Host.Step(3);
+        rig.Host.PressKey(Key.S);
+        WaitForUploads(rig, 1);
+        Assert.Equal(["upload 1.jpg,3.jpg"], _events);
     }
 
     [Fact]

@@ -12,7 +12,6 @@ using KitLens.Platform.UI.Controls;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>The shipped detection screen against the embedded service: strip, detect, legend, boxes, store.</summary>
-[Collection("Engine")]
 public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
 {
     private const float Tolerance = 0.05f;
@@ -199,35 +198,28 @@ public sealed class DetectionScreenTests : IClassFixture<EmbeddedServiceFixture>
     [Fact]
     public void A_rows_switch_hides_only_its_own_box_and_opens_the_part_picture()
     {
+        using DetectionScreenRig rig = OpenWithThreeSamples();
         // As the app does at start: parts without a shipped picture get a drawn one (the first model
         // names parts of the whole catalogue).
         PartPictures.Source = new CataloguePictureSource(PartCatalogue.LoadDefault()).Draw;
-        try
-        {
-            using DetectionScreenRig rig = OpenWithThreeSamples();
-            rig.Detect();
-            int k = Math.Min(2, rig.Rows.Count - 1);
-            PredictionUIPrefab row = rig.Rows[k];
+        rig.Detect();
+        int k = Math.Min(2, rig.Rows.Count - 1);
+        PredictionUIPrefab row = rig.Rows[k];
 
-            row.bBoxToggle!.IsOn = false;
-            rig.Host.Step();
+        row.bBoxToggle!.IsOn = false;
+        rig.Host.Step();
 
-            Assert.False(rig.Boxes[k].ActiveSelf);
-            Assert.All(rig.Boxes.Where((_, i) => i != k), b => Assert.True(b.ActiveSelf));
-            ScreenObject panel = rig.Inventory.pieceImage!;
-            Assert.True(panel.ActiveSelf);
-            Sprite? picture = panel.Children[0].GetComponent<Image>()!.Sprite;
-            Assert.NotNull(picture);
-            Assert.Equal(row.prediction!.name!.ToUpperInvariant(), picture.Name.ToUpperInvariant());
+        Assert.False(rig.Boxes[k].ActiveSelf);
+        Assert.All(rig.Boxes.Where((_, i) => i != k), b => Assert.True(b.ActiveSelf));
+        ScreenObject panel = rig.Inventory.pieceImage!;
+        Assert.True(panel.ActiveSelf);
+        Sprite? picture = panel.Children[0].GetComponent<Image>()!.Sprite;
+        Assert.NotNull(picture);
+        Assert.Equal(row.prediction!.name!.ToUpperInvariant(), picture.Name.ToUpperInvariant());
 
-            row.bBoxToggle.IsOn = true;
-            rig.Host.Step();
-            Assert.All(rig.Boxes, b => Assert.True(b.ActiveSelf));
-        }
-        finally
-        {
-            PartPictures.Source = null;
-        }
+        row.bBoxToggle.IsOn = true;
+        rig.Host.Step();
+        Assert.All(rig.Boxes, b => Assert.True(b.ActiveSelf));
     }
 
     [Fact]

@@ -11,7 +11,6 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>The image area of the shipped screen: photos shown upright, the full-screen and small sizes.</summary>
-[Collection("Engine")]
 public sealed class ImageAreaTests
 {
     public static TheoryData<PhotoOrientation, bool> Orientations => new()

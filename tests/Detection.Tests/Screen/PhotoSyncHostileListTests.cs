@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Http;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>A photo sync against a loopback server whose photo list tries to get more into the samples folder than it should.</summary>
-[Collection("Engine")]
 public sealed class PhotoSyncHostileListTests
 {
     private static readonly byte[] Fresh = File.ReadAllBytes(DetectionScreenRig.Sample(4));
@@ -86,34 +85,26 @@ public sealed class PhotoSyncHostileListTests
     public void Only_photos_of_the_services_own_address_that_match_the_list_land_in_the_samples_folder(
         string what, string[] landed, int skipped, int notKept)
     {
-        int previousTimeout = DetectionSettings.photoDownloadTimeoutSeconds;
-        DetectionSettings.photoDownloadTimeoutSeconds = 2;
         using BlockingServer server = StartServer(what);
-        try
-        {
-            using var rig = new DetectionScreenRig(server.Server.BaseUrl);
+        using var rig = new DetectionScreenRig(server.Server.BaseUrl);
+        DetectionSettings.photoDownloadTimeoutSeconds = 2;
 
-            rig.Manager.GetImagesAPI();
-            rig.Host.StepUntil(() => rig.Manager.lastPhotoSync is not null, DetectionScreenRig.RequestFrames, what: "the photo sync");
-            rig.Host.Step(2);
+        rig.Manager.GetImagesAPI();
+        rig.Host.StepUntil(() => rig.Manager.lastPhotoSync is not null, DetectionScreenRig.RequestFrames, what: "the photo sync");
+        rig.Host.Step(2);
 
-            PhotoSyncSummary summary = rig.Manager.lastPhotoSync!;
-            Assert.Equal(landed, Directory.GetFiles(Manager.SamplesFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-            Assert.Equal((skipped, notKept), (summary.Skipped.Count, summary.Failed.Count));
-            Assert.Equal(landed.Length, summary.Downloaded);
-            Assert.False(rig.LoadingShown);
-            Assert.True(rig.PopupShown);
-            Assert.Contains($"{landed.Length} downloaded", rig.PopupMessage, StringComparison.Ordinal);
-            Assert.DoesNotContain(server.Server.Requests, r => r.PathAndQuery.Contains("hostname", StringComparison.Ordinal));
-            if (what == "two photos of one name")
-            {
-                Assert.Equal(Fresh, File.ReadAllBytes(Path.Combine(Manager.SamplesFolder, "photo.jpg")));
-                Assert.Equal(Other, File.ReadAllBytes(Path.Combine(Manager.SamplesFolder, "photo (2).jpg")));
-            }
-        }
-        finally
+        PhotoSyncSummary summary = rig.Manager.lastPhotoSync!;
+        Assert.Equal(landed, Directory.GetFiles(Manager.SamplesFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal((skipped, notKept), (summary.Skipped.Count, summary.Failed.Count));
+        Assert.Equal(landed.Length, summary.Downloaded);
+        Assert.False(rig.LoadingShown);
+        Assert.True(rig.PopupShown);
+        Assert.Contains($"{landed.Length} downloaded", rig.PopupMessage, StringComparison.Ordinal);
+        Assert.DoesNotContain(server.Server.Requests, r => r.PathAndQuery.Contains("hostname", StringComparison.Ordinal));
+        if (what == "two photos of one name")
         {
-            DetectionSettings.photoDownloadTimeoutSeconds = previousTimeout;
+            Assert.Equal(Fresh, File.ReadAllBytes(Path.Combine(Manager.SamplesFolder, "photo.jpg")));
+            Assert.Equal(Other, File.ReadAllBytes(Path.Combine(Manager.SamplesFolder, "photo (2).jpg")));
         }
     }
 

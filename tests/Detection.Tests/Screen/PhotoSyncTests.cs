@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Http;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>Fetching the service's photos into the samples folder, against a small real server.</summary>
-[Collection("Engine")]
 public sealed class PhotoSyncTests
 {
     private static readonly byte[] Fresh = File.ReadAllBytes(DetectionScreenRig.Sample(4));

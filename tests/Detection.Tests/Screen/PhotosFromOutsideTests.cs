@@ -11,7 +11,6 @@ using TARVIKFileBrowser;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>Photos that come from outside the app: dropped on the window, or picked in the system's open dialog.</summary>
-[Collection("Engine")]
 public sealed class PhotosFromOutsideTests : IDisposable
 {
     private readonly TempFolder _files = new();

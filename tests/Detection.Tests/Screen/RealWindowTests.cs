@@ -1,3 +1,4 @@
+using KitLens.Platform.Diagnostics;
 using KitLens.App.Startup;
 using KitLens.Detection.Tests.Support;
 using KitLens.Platform;
@@ -10,7 +11,7 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>The shipped detection screen in a real SDL window (a virtual X server in CI), fed through SDL's own event queue.</summary>
-[Collection("Engine")]
+[Collection("RealWindow")]
 public sealed class RealWindowTests : IDisposable
 {
     private readonly TempFolder _files = new();
@@ -51,6 +52,7 @@ public sealed class RealWindowTests : IDisposable
         Skip.If(new[] { "zenity", "kdialog" }.Any(OnPath) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")),
             "a system file dialog could open here and wait for a person");
         using SdlHost host = SdlHost.Open("KitLens test", 640, 400);
+        RecentLogLines lines = host.Log.KeepRecentLines();
         host.InstallServices(host.CreateDesktopServices(AppFolders.UnderRoot(_services.Path), []));
         IFilePicker picker = Engine.Services.FilePicker;
         IReadOnlyList<string>? picked = null;
@@ -61,7 +63,7 @@ public sealed class RealWindowTests : IDisposable
 
         Assert.Empty(picked!);
         Assert.False(string.IsNullOrEmpty(picker.Unavailable));
-        Assert.Contains(Engine.Log.Memory.Entries, e => e.Message.StartsWith("The system's file dialog could not be shown: ", StringComparison.Ordinal));
+        Assert.Contains(lines.Entries, e => e.Message.StartsWith("The system's file dialog could not be shown: ", StringComparison.Ordinal));
         Assert.False(picker.IsBusy);
     }
 

@@ -8,7 +8,6 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Screen;
 
 /// <summary>The shipped detection screen in small and short windows: nothing cut off, and scroll cues where more is hidden.</summary>
-[Collection("Engine")]
 public sealed class SmallWindowTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;

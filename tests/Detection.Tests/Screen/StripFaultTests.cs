@@ -16,7 +16,6 @@ namespace KitLens.Detection.Tests.Screen;
 /// The strip with files that do not load, are still loading or have awkward names, on the shipped screen:
 /// every cell says what it holds, stays in step with its entry and can be deleted.
 /// </summary>
-[Collection("Engine")]
 public sealed class StripFaultTests : IDisposable
 {
     private readonly TempFolder _files = new();
@@ -99,47 +98,39 @@ public sealed class StripFaultTests : IDisposable
     [MemberData(nameof(BadFiles))]
     public void A_file_that_is_not_a_usable_photo_gets_a_cell_that_says_why_and_can_be_deleted(string how, string name, string label)
     {
-        ImageDecodeLimits limits = ImageDecodeLimits.Default;
+        using var rig = new DetectionScreenRig(_server.Server.BaseUrl);
         if (how == "too large")
         {
             // Above the samples' 1600 x 1200, below the 1700 x 1300 of the file.
-            ImageDecodeLimits.Default = new ImageDecodeLimits(2_000_000, limits.MaxFileBytes);
+            ImageDecodeLimits.Default = new ImageDecodeLimits(2_000_000, ImageDecodeLimits.Standard.MaxFileBytes);
         }
-        try
-        {
-            using var rig = new DetectionScreenRig(_server.Server.BaseUrl);
-            string bad = MakeBadFile(how, name);
-            rig.AddPhotos(DetectionScreenRig.Sample(2));
-            rig.Manager.LoadImageFromDevice(bad);
-            rig.Host.StepUntil(() => rig.Strip.LoadingCount == 0, DetectionScreenRig.RequestFrames, what: "the bad file's load");
-            rig.Host.Step(2);
+        string bad = MakeBadFile(how, name);
+        rig.AddPhotos(DetectionScreenRig.Sample(2));
+        rig.Manager.LoadImageFromDevice(bad);
+        rig.Host.StepUntil(() => rig.Strip.LoadingCount == 0, DetectionScreenRig.RequestFrames, what: "the bad file's load");
+        rig.Host.Step(2);
 
-            Thumbnail cell = rig.Strip.Cells.Last();
-            Assert.NotNull(cell.Problem);
-            Assert.True(cell.problemPanel!.ActiveInHierarchy);
-            Assert.Equal($"{label}\n{name}", cell.problemText!.Value);
-            Assert.StartsWith(name + " ", cell.toolTip!.toolTipText, StringComparison.Ordinal);
-            Assert.Contains("Delete", cell.toolTip.toolTipText, StringComparison.Ordinal);
-            Assert.Single(rig.Strip.imagesData);
-            rig.Host.SavePng(Path.Combine(Path.GetTempPath(), $"kitlens-bad-cell-{name}.png"));
+        Thumbnail cell = rig.Strip.Cells.Last();
+        Assert.NotNull(cell.Problem);
+        Assert.True(cell.problemPanel!.ActiveInHierarchy);
+        Assert.Equal($"{label}\n{name}", cell.problemText!.Value);
+        Assert.StartsWith(name + " ", cell.toolTip!.toolTipText, StringComparison.Ordinal);
+        Assert.Contains("Delete", cell.toolTip.toolTipText, StringComparison.Ordinal);
+        Assert.Single(rig.Strip.imagesData);
+        rig.Host.SavePng(Path.Combine(Path.GetTempPath(), $"kitlens-bad-cell-{name}.png"));
 
-            // Select the bad cell, press Delete, confirm with Enter: only that cell goes.
-            rig.Host.ClickAt(TestHost.CentreOf(cell.Object));
-            Assert.Equal(1, rig.Strip.referenceImageIndex);
-            rig.Host.PressKey(Key.Delete);
-            Assert.True(rig.PopupShown);
-            Assert.Contains(name, rig.PopupMessage, StringComparison.Ordinal);
-            rig.Host.PressKey(Key.Return);
-            rig.Host.Step(2);
+        // Select the bad cell, press Delete, confirm with Enter: only that cell goes.
+        rig.Host.ClickAt(TestHost.CentreOf(cell.Object));
+        Assert.Equal(1, rig.Strip.referenceImageIndex);
+        rig.Host.PressKey(Key.Delete);
+        Assert.True(rig.PopupShown);
+        Assert.Contains(name, rig.PopupMessage, StringComparison.Ordinal);
+        rig.Host.PressKey(Key.Return);
+        rig.Host.Step(2);
 
-            Assert.False(rig.PopupShown);
-            Assert.Single(rig.Cells.Children);
-            Assert.Equal(["sample-02.jpg"], rig.Strip.imagesData.Select(d => d.fileName));
-        }
-        finally
-        {
-            ImageDecodeLimits.Default = limits;
-        }
+        Assert.False(rig.PopupShown);
+        Assert.Single(rig.Cells.Children);
+        Assert.Equal(["sample-02.jpg"], rig.Strip.imagesData.Select(d => d.fileName));
     }
 
     [Fact]

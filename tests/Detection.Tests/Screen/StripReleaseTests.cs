@@ -8,7 +8,6 @@ namespace KitLens.Detection.Tests.Screen;
 /// A photo removed from the strip must not stay reachable through its destroyed cell: each entry holds the
 /// full-size upright texture (48 MB for a 4000 x 3000 photo).
 /// </summary>
-[Collection("Engine")]
 public sealed class StripReleaseTests
 {
     [Theory]

@@ -18,19 +18,15 @@ public sealed class DetectionScreenRig : IDisposable
     /// <summary>How long a detection or a sync may take, in frames (each frame also waits a little real time).</summary>
     public const int RequestFrames = 6000;
 
-    private readonly string _previousServiceUrl;
-    private readonly string? _previousServiceKey;
-
     /// <param name="preferences">Integer preferences the user has from earlier runs, set before the screen loads.</param>
     /// <param name="services">Replaces the host's test services before the screen loads (for example with a desktop camera); null keeps them.</param>
     public DetectionScreenRig(string serviceBaseUrl, int width = 1280, int height = 800, string? serviceApiKey = null,
         IReadOnlyDictionary<string, int>? preferences = null, Func<TestPlatformServices, PlatformServices>? services = null)
     {
-        _previousServiceUrl = DetectionSettings.serviceBaseUrl;
-        _previousServiceKey = DetectionSettings.serviceApiKey;
+        Host = new TestHost(width, height);
+        // Settings of this host's run only: rigs of other tests have their own.
         DetectionSettings.serviceBaseUrl = serviceBaseUrl.TrimEnd('/');
         DetectionSettings.serviceApiKey = serviceApiKey ?? EmbeddedServiceFixture.KeyFor(serviceBaseUrl);
-        Host = new TestHost(width, height);
         if (services is not null)
         {
             Host.InstallServices(services(Host.TestServices));
@@ -94,7 +90,7 @@ public sealed class DetectionScreenRig : IDisposable
 
     public bool DetectingShown => Inventory.detectingPanel!.ActiveSelf;
 
-    public MemoryLogSink Log => Host.Log.Memory;
+    public RecentLogLines Log => Host.LogLines;
 
     /// <summary>A shipped sample photo, by number.</summary>
     public static string Sample(int number) => Path.Combine(AssetsRoot, "Samples", $"sample-{number:00}.jpg");
@@ -126,10 +122,5 @@ public sealed class DetectionScreenRig : IDisposable
     public List<string> Replies() =>
         Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("{\"data\"", StringComparison.Ordinal)).ToList();
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        DetectionSettings.serviceBaseUrl = _previousServiceUrl;
-        DetectionSettings.serviceApiKey = _previousServiceKey;
-    }
+    public void Dispose() => Host.Dispose();
 }

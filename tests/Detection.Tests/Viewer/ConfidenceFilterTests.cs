@@ -5,7 +5,6 @@ using KitLens.Platform.UI.Controls;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>The legend's confidence filter hides what is below it, says how many, and is kept for the next run.</summary>
-[Collection("Engine")]
 public sealed class ConfidenceFilterTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;
@@ -39,6 +38,35 @@ public sealed class ConfidenceFilterTests : IClassFixture<EmbeddedServiceFixture
         }
         Assert.True(hidden > 0);
         Assert.Equal($"{hidden} hidden", ConfidenceFilter.instance!.hiddenText!.Value);
+    }
+
+    [Fact]
+    public void A_rows_count_of_parts_like_it_counts_only_those_the_filter_shows()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(Enumerable.Range(1, 12).Select(DetectionScreenRig.Sample).ToArray());
+        JSONData reply = rig.Detect();
+        // A photo and model where some part is found twice with different confidences.
+        (Datum? datum, Prediction[]? found) = reply.data
+            .Select(d => (d, d.predictions.GroupBy(p => p.name)
+                .FirstOrDefault(g => g.Count() >= 2 && g.Min(p => p.confidence) < g.Max(p => p.confidence) - 0.02)?.ToArray()))
+            .FirstOrDefault(pair => pair.Item2 is not null);
+        Prediction[] alike = Assert.IsType<Prediction[]>(found);
+        rig.Host.ClickAt(KitLens.Platform.Hosting.HeadlessHost.CentreOf(rig.Cells.Children[rig.Strip.imagesData.FindIndex(e => e.fileName == datum!.imageName)]));
+        rig.Legend.detectionModelDropdown!.Value = reply.models.FindIndex(m => m.key == datum!.modelKey);
+        rig.Host.Step(2);
+        string[] Counts() => rig.Rows.Where(r => r.Object.ActiveSelf && r.prediction!.name == alike[0].name).Select(r => r.detailText!.Value).ToArray();
+        Assert.All(Counts(), text => Assert.EndsWith($"{alike.Length} in this photo", text, StringComparison.Ordinal));
+
+        // Just above the least sure of them: that one goes, and the rows left count one fewer.
+        float threshold = (float)(Math.Ceiling((alike.Min(p => p.confidence) * 100) + 1e-6) / 100);
+        FilterSlider.Value = threshold;
+        rig.Host.Step();
+
+        int shown = alike.Count(p => p.confidence >= threshold);
+        Assert.InRange(shown, 1, alike.Length - 1);
+        Assert.Equal(shown, Counts().Length);
+        Assert.All(Counts(), text => Assert.EndsWith($"{shown} in this photo", text, StringComparison.Ordinal));
     }
 
     [Fact]

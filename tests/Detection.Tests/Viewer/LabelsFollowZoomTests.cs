@@ -6,7 +6,6 @@ using KitLens.Platform.Scene;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>The labels of a busy photo move to the room that zooming in gives them, and back when it is taken away.</summary>
-[Collection("Engine")]
 public sealed class LabelsFollowZoomTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;
@@ -65,6 +64,27 @@ public sealed class LabelsFollowZoomTests : IClassFixture<EmbeddedServiceFixture
         return (crowded, outside);
     }
 
+    /// <summary>Every shown leader line runs from its box's centre to its label's centre.</summary>
+    private static int AssertLeadersTie(DetectionScreenRig rig)
+    {
+        int leaders = 0;
+        foreach (ScreenObject box in rig.Boxes)
+        {
+            DetectionBox shown = box.GetComponent<DetectionBox>()!;
+            if (shown.leader is not { } line || !line.Object.ActiveSelf || !shown.tag!.Object.ActiveSelf)
+            {
+                continue;
+            }
+            leaders++;
+            Vector3[] c = line.Transform.GetWorldCorners();
+            var start = new Vector2((c[0].X + c[1].X) / 2, (c[0].Y + c[1].Y) / 2);
+            var end = new Vector2((c[2].X + c[3].X) / 2, (c[2].Y + c[3].Y) / 2);
+            Assert.True(Vector2.Distance(start, box.Transform.WorldRect().Center) < 1.5f, $"the leader of {box.Name} starts at its box");
+            Assert.True(Vector2.Distance(end, shown.tag.WorldRect().Center) < 1.5f, $"the leader of {box.Name} ends at its label");
+        }
+        return leaders;
+    }
+
     private static int Hidden(DetectionScreenRig rig) => rig.Boxes.Count(b => b.GetComponent<DetectionBox>()!.LabelHidden);
 
     private static bool Within(Rect inner, Rect outer) =>
@@ -83,17 +103,21 @@ public sealed class LabelsFollowZoomTests : IClassFixture<EmbeddedServiceFixture
         Assert.True(atFit >= 5, $"the busy photo is crowded at 800 x 600 ({atFit} labels hidden or covering)");
         int hiddenAtFit = Hidden(rig);
         Assert.True(hiddenAtFit > 0, "some labels wait for the pointer at 800 x 600");
+        Assert.True(AssertLeadersTie(rig) > 0, "some labels sit away from their boxes on a leader");
         Rect photo = rig.Area.Transform.WorldRect();
         Vector2 centre = photo.Center;
 
         rig.Host.Scroll(centre, new Vector2(0, 8));
         rig.Host.Step(2);
-        // While the view moves the labels ride along with their boxes; they are placed again once it rests.
+        // While the view moves the labels ride along with their boxes, still tied by their leaders; they are
+        // placed again once it rests.
         Assert.Equal(hiddenAtFit, Hidden(rig));
+        AssertLeadersTie(rig);
         rig.Host.Step(20);
 
         (int settled, bool outside) = Check(rig);
         Assert.Equal(0, settled);
+        AssertLeadersTie(rig);
         Assert.False(outside, "every label of a box in view shows inside the room");
 
         // Panning to another part of the photo places its labels for it, too.
@@ -108,5 +132,31 @@ public sealed class LabelsFollowZoomTests : IClassFixture<EmbeddedServiceFixture
         (int fitAgain, bool outsideAtFit) = Check(rig);
         Assert.Equal(atFit, fitAgain);
         Assert.False(outsideAtFit);
+    }
+
+    /// <summary>The labels' text size in the box template.</summary>
+    private const float LayoutFontSize = 12;
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void Labels_stay_large_enough_to_read_in_a_small_window_and_keep_their_size_in_larger_ones(int width, int height)
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl, width, height);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        ShowBusyResults(rig);
+
+        foreach (ScreenObject box in rig.Boxes)
+        {
+            KitLens.Platform.UI.Text label = box.GetComponent<DetectionBox>()!.label!;
+            float scale = label.Transform.LossyScale.X;
+            Assert.True(label.FontSize * scale >= DetectionBox.MinLabelPixels - 0.01f, $"{box.Name}: {label.FontSize * scale} px");
+            if (LayoutFontSize * scale >= DetectionBox.MinLabelPixels)
+            {
+                // Where the scaled layout is readable as it is, the label keeps the layout's size.
+                Assert.Equal(LayoutFontSize, label.FontSize);
+            }
+        }
     }
 }

@@ -7,7 +7,6 @@ using KitLens.Platform.Media;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>Pictures for parts the app ships no picture file for: drawn from the catalogue on first request and kept.</summary>
-[Collection("Engine")]
 public sealed class PartPicturesTests : IClassFixture<EmbeddedServiceFixture>, IDisposable
 {
     private readonly EmbeddedServiceFixture _service;

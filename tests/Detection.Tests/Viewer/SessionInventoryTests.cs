@@ -7,7 +7,6 @@ using KitLens.Platform.Testing;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>The session inventory on the shipped screen: counts over all photos, sorting, and exports that read back.</summary>
-[Collection("Engine")]
 public sealed class SessionInventoryTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;

@@ -8,7 +8,6 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Viewer;
 
 /// <summary>Looking closely at a detection: zoom and pan with boxes that follow, and rows and boxes that light each other.</summary>
-[Collection("Engine")]
 public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
 {
     private readonly EmbeddedServiceFixture _service;
@@ -199,6 +198,98 @@ public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
         rig.Host.Step();
         Assert.DoesNotContain(rig.Rows, r => r.IsLit);
         Assert.DoesNotContain(rig.Boxes, b => b.GetComponent<DetectionBox>()!.IsLit);
+    }
+
+    [Fact]
+    public void A_row_reached_with_Tab_lights_its_box_until_the_focus_moves_on()
+    {
+        using DetectionScreenRig rig = Detected();
+        Assert.True(rig.Rows.Count >= 2, "the sample has two rows or more");
+        rig.Host.MoveTo(new Vector2(2, 2));
+        var events = KitLens.Platform.UI.Events.EventSystem.Current;
+        PredictionUIPrefab? FocusedRow() => events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>();
+
+        PredictionUIPrefab? first = TabUntil(() => FocusedRow() is not null);
+        int k = first!.Object.SiblingIndex;
+        Assert.True(first.IsLit);
+        Assert.Single(rig.Boxes, b => b.GetComponent<DetectionBox>()!.IsLit);
+        Assert.True(rig.Boxes[k].GetComponent<DetectionBox>()!.IsLit);
+
+        PredictionUIPrefab? next = TabUntil(() => FocusedRow() is PredictionUIPrefab row && row != first);
+        Assert.False(first.IsLit);
+        Assert.Single(rig.Rows, r => r.IsLit);
+        Assert.True(rig.Boxes[next!.Object.SiblingIndex].GetComponent<DetectionBox>()!.IsLit);
+        Assert.Single(rig.Boxes, b => b.GetComponent<DetectionBox>()!.IsLit);
+
+        PredictionUIPrefab? TabUntil(Func<bool> reached)
+        {
+            for (int presses = 0; presses < 80 && !reached(); presses++)
+            {
+                rig.Host.PressKey(Key.Tab);
+                rig.Host.Step();
+            }
+            Assert.True(reached(), "Tab reaches the rows");
+            return FocusedRow();
+        }
+    }
+
+    [Fact]
+    public void Tab_onto_a_row_below_the_lists_edge_scrolls_it_into_view()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(4));
+        rig.Detect();
+        rig.Host.MoveTo(new Vector2(2, 2));
+        Rect list = rig.Legend.predictionsContent!.Parent!.Transform.WorldRect();
+        static bool Inside(Rect outer, Rect inner) => inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+        PredictionUIPrefab last = rig.Rows[^1];
+        Assert.False(Inside(list, last.Object.Transform.WorldRect()), "the sample's rows do not all fit");
+        var events = KitLens.Platform.UI.Events.EventSystem.Current;
+
+        for (int presses = 0; presses < 120 && events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>() != last; presses++)
+        {
+            rig.Host.PressKey(Key.Tab);
+            rig.Host.Step();
+            if (events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>() is PredictionUIPrefab row)
+            {
+                Assert.True(Inside(list, row.Object.Transform.WorldRect()), $"row {row.Object.SiblingIndex} is in view while it has the focus");
+            }
+        }
+
+        Assert.True(last == events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>(),
+            $"Tab reaches the last of {rig.Rows.Count} rows; the focus is on {events.CurrentSelected?.Name} of row {events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>()?.Object.SiblingIndex}");
+        Assert.True(last.IsLit);
+    }
+
+    [Fact]
+    public void Pointing_at_a_box_whose_row_is_below_the_lists_edge_scrolls_that_row_into_view()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(4));
+        rig.Detect();
+        Rect list = rig.Legend.predictionsContent!.Parent!.Transform.WorldRect();
+        bool InView(int k) => rig.Rows[k].Object.Transform.WorldRect() is var r && r.YMin >= list.YMin - 0.5f && r.YMax <= list.YMax + 0.5f;
+        // The last box that is on top at its own centre, with its row out of view.
+        int hovered = -1;
+        for (int k = rig.Rows.Count - 1; k >= 0 && hovered < 0; k--)
+        {
+            if (InView(k))
+            {
+                continue;
+            }
+            rig.Host.MoveTo(HeadlessHost.CentreOf(rig.Boxes[k]));
+            rig.Host.Step();
+            hovered = rig.Rows[k].IsLit ? k : -1;
+            rig.Host.MoveTo(new Vector2(2, 2));
+            rig.Host.Step();
+        }
+        Assert.True(hovered >= 0, "some box has its row out of view");
+
+        rig.Host.MoveTo(HeadlessHost.CentreOf(rig.Boxes[hovered]));
+        rig.Host.Step(2);
+
+        Assert.True(rig.Rows[hovered].IsLit);
+        Assert.True(InView(hovered), $"row {hovered} is in view");
     }
 
     [Fact]

@@ -8,7 +8,6 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Webcam;
 
 /// <summary>The Photo button of the shipped screen with the desktop camera capture and a camera that plays recorded frames.</summary>
-[Collection("Engine")]
 public sealed class PhotoButtonTests : IDisposable
 {
     private const string TakeButton = CameraCapturePanel.RootName + "/Card/TakephotoButton";

@@ -10,7 +10,6 @@ using KitLens.TestSupport;
 namespace KitLens.Detection.Tests.Webcam;
 
 /// <summary>The shipped webcam panel with a camera that plays recorded frames, or with none.</summary>
-[Collection("Engine")]
 public sealed class WebcamPanelTests : IDisposable
 {
     private const string Panel = "DetectionCanvas/WebcamPanel";

@@ -2,7 +2,6 @@ using TARVIKFileBrowser.Tests.Support;
 
 namespace TARVIKFileBrowser.Tests.Browser;
 
-[Collection("Engine")]
 public sealed class BrowserLayoutTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using TARVIKFileBrowser.Tests.Support;
 
 namespace TARVIKFileBrowser.Tests.Browser;
 
-[Collection("Engine")]
 public sealed class FileOperationTests : IDisposable
 {
     private readonly BrowserRig _rig = new();
@@ -311,6 +310,6 @@ public sealed class FileOperationTests : IDisposable
 
         var sheet = (KitLens.Platform.Testing.RecordingShareSheet)_rig.Host.TestServices.ShareSheet;
         Assert.Equal(new KitLens.Platform.Testing.ShareRequest(photo, null, "photo.png", "photo.png"), Assert.Single(sheet.Requests));
-        Assert.True(_rig.Host.Log.Memory.Contains("Share result: Shared, selected app: test.share"));
+        Assert.True(_rig.Host.LogLines.Contains("Share result: Shared, selected app: test.share"));
     }
 }

@@ -7,7 +7,6 @@ using TARVIKFileBrowser.Tests.Support;
 namespace TARVIKFileBrowser.Tests.Browser;
 
 /// <summary>The grid of thumbnails on the shipped layout.</summary>
-[Collection("Engine")]
 public sealed class GridViewTests : IDisposable
 {
     private readonly BrowserRig _rig = new();

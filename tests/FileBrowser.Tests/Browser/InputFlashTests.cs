@@ -4,7 +4,6 @@ using KitLens.Platform.Mathematics;
 
 namespace TARVIKFileBrowser.Tests.Browser;
 
-[Collection("Engine")]
 public sealed class InputFlashTests
 {
     [Fact]

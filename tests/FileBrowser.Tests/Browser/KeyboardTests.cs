@@ -5,7 +5,6 @@ using TARVIKFileBrowser.Tests.Support;
 namespace TARVIKFileBrowser.Tests.Browser;
 
 /// <summary>The open browser driven from the keyboard alone.</summary>
-[Collection("Engine")]
 public sealed class KeyboardTests : IDisposable
 {
     private readonly BrowserRig _rig = new();

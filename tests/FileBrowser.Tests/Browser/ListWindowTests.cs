@@ -7,7 +7,6 @@ using TARVIKFileBrowser.Tests.Support;
 namespace TARVIKFileBrowser.Tests.Browser;
 
 /// <summary>The shipped browser's list has a row wherever the view shows the list: no blank bands, whatever the scroll position or the view's height.</summary>
-[Collection("Engine")]
 public sealed class ListWindowTests : IDisposable
 {
     private readonly BrowserRig _rig = new();

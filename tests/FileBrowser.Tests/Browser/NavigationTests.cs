@@ -3,7 +3,6 @@ using TARVIKFileBrowser.Tests.Support;
 
 namespace TARVIKFileBrowser.Tests.Browser;
 
-[Collection("Engine")]
 public sealed class NavigationTests : IDisposable
 {
     private readonly BrowserRig _rig = new();
@@ -63,7 +62,7 @@ public sealed class NavigationTests : IDisposable
 
         B.Goto(_rig.Dir.Address + relative);
 
-        Assert.True(_rig.Host.Log.Memory.Contains("path doesnt exist"));
+        Assert.True(_rig.Host.LogLines.Contains("path doesnt exist"));
         Assert.Equal(_rig.Dir.Address, B.AddressPath);
         Assert.Equal(before, _rig.Listed);
         Assert.Equal(back, B.BackPath.Count);

@@ -4,7 +4,6 @@ using TARVIKFileBrowser.Tests.Support;
 
 namespace TARVIKFileBrowser.Tests.Browser;
 
-[Collection("Engine")]
 public sealed class PreviewTests : IDisposable
 {
     private readonly BrowserRig _rig = new();

@@ -3,7 +3,6 @@ using TARVIKFileBrowser.Tests.Support;
 
 namespace TARVIKFileBrowser.Tests.Browser;
 
-[Collection("Engine")]
 public sealed class RowListTests : IDisposable
 {
     private readonly BrowserRig _rig = new();
@@ -159,6 +158,6 @@ public sealed class RowListTests : IDisposable
 
         Assert.Equal(0, B.SelectingID);
         Assert.False(B.m_CopyFile!.Interactable);
-        Assert.Contains(_rig.Host.Log.Memory.Entries, e => e.Message.Contains("photo.png", StringComparison.Ordinal));
+        Assert.Contains(_rig.Host.LogLines.Entries, e => e.Message.Contains("photo.png", StringComparison.Ordinal));
     }
 }

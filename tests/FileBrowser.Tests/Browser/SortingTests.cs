@@ -3,7 +3,6 @@ using TARVIKFileBrowser.Tests.Support;
 
 namespace TARVIKFileBrowser.Tests.Browser;
 
-[Collection("Engine")]
 public sealed class SortingTests : IDisposable
 {
     private readonly BrowserRig _rig = new();

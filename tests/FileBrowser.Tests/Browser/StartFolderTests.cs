@@ -4,7 +4,6 @@ using TARVIKFileBrowser.Tests.Support;
 namespace TARVIKFileBrowser.Tests.Browser;
 
 /// <summary>Where the shipped photo browser starts and where its bookmarks lead.</summary>
-[Collection("Engine")]
 public sealed class StartFolderTests : IDisposable
 {
     private readonly BrowserRig _rig = new();

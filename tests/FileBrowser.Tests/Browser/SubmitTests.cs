@@ -4,7 +4,6 @@ using TARVIKFileBrowser.Tests.Support;
 
 namespace TARVIKFileBrowser.Tests.Browser;
 
-[Collection("Engine")]
 public sealed class SubmitTests : IDisposable
 {
     private readonly BrowserRig _rig = new();
@@ -219,10 +218,10 @@ public sealed class SubmitTests : IDisposable
         Assert.InRange(n, 100, 998);
         Assert.True(existedEmpty);
         Assert.Equal(raised, picker.LastExportPath);
-        Assert.True(_rig.Host.Log.Memory.Contains("Permission result: Granted"));
+        Assert.True(_rig.Host.LogLines.Contains("Permission result: Granted"));
 
         picker.CompleteExport(true);
-        Assert.True(_rig.Host.Log.Memory.Contains("File exported: True"));
+        Assert.True(_rig.Host.LogLines.Contains("File exported: True"));
     }
 
     [Fact]
@@ -239,13 +238,13 @@ public sealed class SubmitTests : IDisposable
         B.Goto("%ios%");
         Assert.Equal(1, picker.PickCount);
         picker.CompletePick(null);
-        Assert.True(_rig.Host.Log.Memory.Contains("Operation cancelled"));
+        Assert.True(_rig.Host.LogLines.Contains("Operation cancelled"));
         Assert.Empty(_rig.Raised);
 
         B.Goto("%ios%");
         picker.CompletePick(photo);
         Assert.Equal(new[] { photo }, _rig.Raised);
-        Assert.True(_rig.Host.Log.Memory.Contains("Picked file: " + photo));
-        Assert.True(_rig.Host.Log.Memory.Contains("File type to load :: *.png"));
+        Assert.True(_rig.Host.LogLines.Contains("Picked file: " + photo));
+        Assert.True(_rig.Host.LogLines.Contains("File type to load :: *.png"));
     }
 }

@@ -6,7 +6,6 @@ using KitLens.Platform.UI.Controls;
 
 namespace TARVIKFileBrowser.Tests.Construction;
 
-[Collection("Engine")]
 public sealed class ComponentSetterTests
 {
     [Fact]

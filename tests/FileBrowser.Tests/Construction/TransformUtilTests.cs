@@ -3,7 +3,6 @@ using KitLens.Platform.Scene;
 
 namespace TARVIKFileBrowser.Tests.Construction;
 
-[Collection("Engine")]
 public sealed class TransformUtilTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using TARVIKFileBrowser.Tests.Support;
 namespace TARVIKFileBrowser.Tests.Link;
 
 /// <summary>The detection screen's side of picking photos: the browser's confirmed path becomes one thumbnail.</summary>
-[Collection("Engine")]
 public sealed class PhotoPickingTests : IDisposable
 {
     private readonly BrowserRig _rig = new();

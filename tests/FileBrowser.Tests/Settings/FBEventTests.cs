@@ -3,7 +3,6 @@ using KitLens.Platform.Scene;
 
 namespace TARVIKFileBrowser.Tests.Settings;
 
-[Collection("Engine")]
 public sealed class FBEventTests
 {
     [Fact]

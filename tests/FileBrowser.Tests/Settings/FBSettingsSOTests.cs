@@ -3,7 +3,6 @@ using KitLens.Platform.Services;
 
 namespace TARVIKFileBrowser.Tests.Settings;
 
-[Collection("Engine")]
 public sealed class FBSettingsSOTests
 {
     [Theory]
@@ -68,7 +67,7 @@ public sealed class FBSettingsSOTests
         settings.CheckCustomFolder();
 
         Assert.Equal("/designer", settings.defaultPath);
-        Assert.True(host.Log.Memory.Contains("Custom folder cannot be created"));
+        Assert.True(host.LogLines.Contains("Custom folder cannot be created"));
     }
 
     [Fact]
@@ -79,12 +78,12 @@ public sealed class FBSettingsSOTests
 
         new FBSettingsSO().CheckCustomFolder();
         Assert.Equal(new[] { AndroidPermission.WriteExternalStorage, AndroidPermission.ManageExternalStorage }, permissions.Requests);
-        Assert.False(host.Log.Memory.Contains("is ok"));
+        Assert.False(host.LogLines.Contains("is ok"));
 
         permissions.Grant(AndroidPermission.WriteExternalStorage);
         permissions.Grant(AndroidPermission.ManageExternalStorage);
         new FBSettingsSO().CheckCustomFolder();
         Assert.Equal(2, permissions.Requests.Count);
-        Assert.True(host.Log.Memory.Contains("android.permission.MANAGE_EXTERNAL_STORAGE is ok"));
+        Assert.True(host.LogLines.Contains("android.permission.MANAGE_EXTERNAL_STORAGE is ok"));
     }
 }

@@ -4,7 +4,6 @@ using TARVIKFileBrowser.Tests.Support;
 
 namespace TARVIKFileBrowser.Tests.Settings;
 
-[Collection("Engine")]
 public sealed class ShippedSettingsTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Xunit.Sdk;
 
 namespace KitLens.Platform.Tests.Diagnostics;
 
-[Collection("Engine")]
 public sealed class AppLogTests
 {
     private const string WatchedError = "an error the inner test logs";
@@ -13,7 +12,7 @@ public sealed class AppLogTests
     [Fact]
     public void The_recent_lines_are_a_bounded_ring_that_drops_the_oldest()
     {
-        var sink = new MemoryLogSink(capacity: 3);
+        var sink = new RecentLogLines(capacity: 3);
         for (int i = 1; i <= 5; i++)
         {
             sink.Write(new LogEntry(LogLevel.Info, $"line {i}", 0));
@@ -24,31 +23,49 @@ public sealed class AppLogTests
     }
 
     [Fact]
+    public void A_log_keeps_recent_lines_only_once_asked_and_in_one_ring_for_every_reader()
+    {
+        var log = new AppLog();
+        log.Info("before anyone asked");
+        Assert.Null(log.RecentLines);
+
+        RecentLogLines lines = log.KeepRecentLines(capacity: 2);
+        log.Info("one");
+        log.Info("two");
+        log.Info("three");
+
+        Assert.Same(lines, log.KeepRecentLines());
+        Assert.Equal(["two", "three"], lines.Entries.Select(e => e.Message));
+    }
+
+    [Fact]
     public void Debug_lines_are_dropped_unless_the_minimum_level_lets_them_through()
     {
         var log = new AppLog();
+        RecentLogLines lines = log.KeepRecentLines();
         log.Debug("whole reply");
         log.Info("plain line");
-        Assert.Equal(["plain line"], log.Memory.Entries.Select(e => e.Message));
+        Assert.Equal(["plain line"], lines.Entries.Select(e => e.Message));
 
         log.MinimumLevel = LogLevel.Debug;
         log.Debug("whole reply");
-        Assert.Equal(LogLevel.Debug, log.Memory.Entries[^1].Level);
+        Assert.Equal(LogLevel.Debug, lines.Entries[^1].Level);
     }
 
     [Fact]
     public void The_same_exception_from_the_same_place_is_logged_once_with_its_stack()
     {
         var log = new AppLog();
+        RecentLogLines lines = log.KeepRecentLines();
         for (int i = 0; i < 3; i++)
         {
             log.Exception("OnUpdate of Probe", Thrown());
         }
         log.Exception("OnStart of Probe", Thrown());
 
-        Assert.Equal(2, log.Memory.Entries.Count);
-        Assert.All(log.Memory.Entries, e => Assert.Equal(LogLevel.Error, e.Level));
-        Assert.Contains(nameof(Thrown), log.Memory.Entries[0].Message);
+        Assert.Equal(2, lines.Entries.Count);
+        Assert.All(lines.Entries, e => Assert.Equal(LogLevel.Error, e.Level));
+        Assert.Contains(nameof(Thrown), lines.Entries[0].Message);
     }
 
     [Fact]

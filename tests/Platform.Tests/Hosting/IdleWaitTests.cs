@@ -5,7 +5,6 @@ using KitLens.Platform.Tasks;
 namespace KitLens.Platform.Tests.Hosting;
 
 /// <summary>How long a window may sleep after a frame: only as long as nothing is due.</summary>
-[Collection("Engine")]
 public sealed class IdleWaitTests : IDisposable
 {
     private readonly WakeCountingHost _host = new();

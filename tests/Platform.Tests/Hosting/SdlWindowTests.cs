@@ -10,7 +10,7 @@ using SkiaSharp;
 namespace KitLens.Platform.Tests.Hosting;
 
 /// <summary>A real SDL window under the display (a virtual X server in CI); events go through SDL's own queue.</summary>
-[Collection("Engine")]
+[Collection("RealWindow")]
 public sealed class SdlWindowTests
 {
     [SkippableFact]

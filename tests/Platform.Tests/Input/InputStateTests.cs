@@ -3,7 +3,6 @@ using KitLens.Platform.Input;
 
 namespace KitLens.Platform.Tests.Input;
 
-[Collection("Engine")]
 public sealed class InputStateTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

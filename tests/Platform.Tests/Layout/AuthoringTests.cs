@@ -31,7 +31,6 @@ public sealed class ProbeKey : Component
     }
 }
 
-[Collection("Engine")]
 public sealed class AuthoringTests : IDisposable
 {
     private readonly LayoutFolder _folder = new();

@@ -7,7 +7,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Layout;
 
-[Collection("Engine")]
 public sealed class LayoutLoaderTests : IDisposable
 {
     private const string FullScreen = """

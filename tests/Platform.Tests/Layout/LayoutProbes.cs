@@ -28,7 +28,10 @@ public sealed class ProbeEntry
 /// <summary>A component with one field of every kind the loader knows.</summary>
 public sealed class ProbeWidget : Component
 {
-    public static readonly List<string> Journal = new();
+    private static readonly HostLocal<List<string>> s_journal = new(() => new());
+
+    /// <summary>The journal of the current host: tests side by side keep theirs apart.</summary>
+    public static List<string> Journal => s_journal.Value;
 
     public int count;
     public float speed;

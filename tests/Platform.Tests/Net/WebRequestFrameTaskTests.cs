@@ -8,33 +8,31 @@ using Microsoft.AspNetCore.Http;
 
 namespace KitLens.Platform.Tests.Net;
 
-[Collection("Engine")]
-public sealed class WebRequestFrameTaskTests : IAsyncLifetime
+public sealed class WebRequestFrameTaskTests : IDisposable
 {
-    private TestHost _host = null!;
-    private LoopbackServer _server = null!;
+    private readonly TestHost _host;
+    private readonly LoopbackServer _server;
 
-    public async Task InitializeAsync()
+    public WebRequestFrameTaskTests()
     {
         var release = new TaskCompletionSource();
         Release = release;
-        _server = await LoopbackServer.StartAsync(app => app.MapGet("/slow", async () =>
+        _server = LoopbackServer.Start(app => app.MapGet("/slow", async () =>
         {
             await release.Task;
             return Results.Text("late reply");
         }));
-        // The host makes this thread its main thread; it comes after every await of the set-up.
         _host = new TestHost();
     }
 
-    public async Task DisposeAsync()
+    public void Dispose()
     {
         Release.TrySetResult();
         _host.Dispose();
-        await _server.DisposeAsync();
+        _server.Stop();
     }
 
-    private TaskCompletionSource Release { get; set; } = null!;
+    private TaskCompletionSource Release { get; }
 
     [Fact]
     public void A_task_that_yields_a_request_resumes_on_the_main_thread_in_the_frame_after_it_is_done()

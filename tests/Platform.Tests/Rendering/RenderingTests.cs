@@ -8,7 +8,6 @@ using SkiaSharp;
 
 namespace KitLens.Platform.Tests.Rendering;
 
-[Collection("Engine")]
 public sealed class RenderingTests : IDisposable
 {
     private static readonly Color Red = new(1, 0, 0, 1);

@@ -3,7 +3,6 @@ using KitLens.Platform.Scene;
 
 namespace KitLens.Platform.Tests.Scene;
 
-[Collection("Engine")]
 public sealed class HierarchyTests : IDisposable
 {
     private readonly TestHost _host = new();

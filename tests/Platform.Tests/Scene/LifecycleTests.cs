@@ -5,7 +5,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Scene;
 
-[Collection("Engine")]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly TestHost _host = new();
@@ -148,7 +147,7 @@ public sealed class LifecycleTests : IDisposable
         _host.Step(3);
         Assert.Equal(3, RecordingComponent.Journal.Count(line => line == "c:Update"));
         // Thrown in every frame from the same place, logged once, with its stack.
-        LogEntry error = Assert.Single(_host.Log.Memory.Entries, e => e.Message.Contains("Exception in OnUpdate"));
+        LogEntry error = Assert.Single(_host.LogLines.Entries, e => e.Message.Contains("Exception in OnUpdate"));
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains(nameof(ThrowingComponent.OnUpdate), error.Message.Split('\n')[1]);
     }

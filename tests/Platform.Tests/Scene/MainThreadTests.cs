@@ -2,7 +2,6 @@ using KitLens.Platform.Scene;
 
 namespace KitLens.Platform.Tests.Scene;
 
-[Collection("Engine")]
 public sealed class MainThreadTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -2,10 +2,13 @@ using KitLens.Platform.Scene;
 
 namespace KitLens.Platform.Tests.Scene;
 
-/// <summary>Writes every lifecycle call into a shared journal as "name:Call".</summary>
+/// <summary>Writes every lifecycle call into its host's journal as "name:Call".</summary>
 public class RecordingComponent : Component
 {
-    public static readonly List<string> Journal = new();
+    private static readonly HostLocal<List<string>> s_journal = new(() => new());
+
+    /// <summary>The journal of the current host: tests side by side keep theirs apart.</summary>
+    public static List<string> Journal => s_journal.Value;
 
     public string Label = "c";
 

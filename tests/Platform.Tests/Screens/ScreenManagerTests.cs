@@ -6,7 +6,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Screens;
 
-[Collection("Engine")]
 public sealed class ScreenManagerTests : IDisposable
 {
     private readonly TestHost _host = new();
@@ -69,7 +68,7 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.True(op.IsDone);
         Assert.NotNull(op.Error);
         Assert.Equal(0, Engine.Screens.ActiveIndex);
-        Assert.True(_host.Log.Memory.Contains("is not in the build list"));
+        Assert.True(_host.LogLines.Contains("is not in the build list"));
     }
 
     private sealed class SlowScreen(ManualResetEventSlim gate) : IScreenSource

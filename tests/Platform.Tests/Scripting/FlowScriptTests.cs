@@ -5,7 +5,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Scripting;
 
-[Collection("Engine")]
 public sealed class FlowScriptTests : IDisposable
 {
     private readonly TestHost _host = new();

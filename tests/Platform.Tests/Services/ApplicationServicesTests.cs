@@ -5,7 +5,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Services;
 
-[Collection("Engine")]
 public sealed class ApplicationServicesTests : IDisposable
 {
     private readonly TempFolder _folder = new();

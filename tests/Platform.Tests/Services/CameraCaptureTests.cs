@@ -6,7 +6,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Services;
 
-[Collection("Engine")]
 public sealed class CameraCaptureTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -4,7 +4,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Services;
 
-[Collection("Engine")]
 public sealed class FilePreferencesTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -13,6 +12,7 @@ public sealed class FilePreferencesTests : IDisposable
 
     public FilePreferencesTests()
     {
+        _log.KeepRecentLines();
         Engine.Log = _log;
     }
 
@@ -81,7 +81,7 @@ public sealed class FilePreferencesTests : IDisposable
         var store = new FilePreferences(StorePath);
 
         Assert.False(store.HasKey("a"));
-        LogEntry warning = Assert.Single(_log.Memory.Entries, entry => entry.Level == LogLevel.Warning);
+        LogEntry warning = Assert.Single(_log.RecentLines!.Entries, entry => entry.Level == LogLevel.Warning);
         Assert.Contains("cannot be read", warning.Message, StringComparison.Ordinal);
         store.SetInt("a", 2);
         store.Save();
@@ -100,7 +100,7 @@ public sealed class FilePreferencesTests : IDisposable
         var afterCrash = new FilePreferences(StorePath);
 
         Assert.Equal(1, afterCrash.GetInt("terms_usage"));
-        Assert.DoesNotContain(_log.Memory.Entries, entry => entry.Level != LogLevel.Info);
+        Assert.DoesNotContain(_log.RecentLines!.Entries, entry => entry.Level != LogLevel.Info);
         afterCrash.SetInt("privacy_policy", 1);
         afterCrash.Save();
         Assert.False(File.Exists(StorePath + ".tmp"));

@@ -3,7 +3,6 @@ using KitLens.Platform.Services;
 
 namespace KitLens.Platform.Tests.Services;
 
-[Collection("Engine")]
 public sealed class PermissionsTests : IDisposable
 {
     private readonly AppLog _previousLog = Engine.Log;
@@ -11,6 +10,7 @@ public sealed class PermissionsTests : IDisposable
 
     public PermissionsTests()
     {
+        _log.KeepRecentLines();
         Engine.Log = _log;
     }
 
@@ -29,7 +29,7 @@ public sealed class PermissionsTests : IDisposable
         permissions.RequestUserPermission(permission, (name, answer) => answers.Add((name, answer)));
 
         Assert.Equal([(permission, PermissionAnswer.Granted)], answers);
-        Assert.True(_log.Memory.Contains($"Permission {permission} granted"));
+        Assert.True(_log.RecentLines!.Contains($"Permission {permission} granted"));
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Services;
 
-[Collection("Engine")]
 public sealed class WindowAndProcessTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -6,7 +6,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.Tasks;
 
-[Collection("Engine")]
 public sealed class FrameTaskTests : IDisposable
 {
     private readonly TestHost _host = new();
@@ -112,7 +111,7 @@ public sealed class FrameTaskTests : IDisposable
         _host.Step(3);
         Assert.Equal(FrameTaskState.Faulted, bad.State);
         Assert.Equal(FrameTaskState.Finished, good.State);
-        Assert.Contains(_host.Log.Memory.Entries, e => e.Level == KitLens.Platform.Diagnostics.LogLevel.Error && e.Message.Contains("task failed on purpose"));
+        Assert.Contains(_host.LogLines.Entries, e => e.Level == KitLens.Platform.Diagnostics.LogLevel.Error && e.Message.Contains("task failed on purpose"));
     }
 
     [Fact]

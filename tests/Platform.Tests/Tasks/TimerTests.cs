@@ -2,7 +2,6 @@ using KitLens.Platform.Hosting;
 
 namespace KitLens.Platform.Tests.Tasks;
 
-[Collection("Engine")]
 public sealed class TimerTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -7,7 +7,6 @@ using KitLens.Platform.UI.Events;
 
 namespace KitLens.Platform.Tests.UI;
 
-[Collection("Engine")]
 public sealed class EventSystemTests : IDisposable
 {
     private static readonly Vector2 Centre = new(640, 400);

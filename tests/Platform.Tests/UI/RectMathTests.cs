@@ -5,7 +5,6 @@ using KitLens.Platform.UI;
 
 namespace KitLens.Platform.Tests.UI;
 
-[Collection("Engine")]
 public sealed class RectMathTests : IDisposable
 {
     private const float Tolerance = 0.01f;

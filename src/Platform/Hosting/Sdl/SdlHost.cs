@@ -116,7 +116,6 @@ public sealed unsafe partial class SdlHost : GameHost
     {
         WakeUp = null;
         base.Dispose(disposing);
-        UI.Controls.InputField.Clipboard = new MemoryClipboard();
         if (_texture != null)
         {
             SDL_DestroyTexture(_texture);

@@ -1,3 +1,4 @@
+using KitLens.Platform;
 using System.Globalization;
 using System.Text;
 using KitLens.Platform.Input;
@@ -21,6 +22,8 @@ namespace KitLens.Platform.UI.Controls;
 /// </summary>
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler
 {
+    private static readonly HostLocal<IClipboard> s_clipboard = new(() => new MemoryClipboard());
+
     [Designer] private Text? _textComponent;
     [Designer] private Graphic? _placeholder;
     [Designer] private string _text = string.Empty;
@@ -43,7 +46,11 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private Image? _selectionImage;
 
     /// <summary>The clipboard that copy and paste use; the host may install the system's.</summary>
-    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public static IClipboard Clipboard
+    {
+        get => s_clipboard.Value;
+        set => s_clipboard.Value = value;
+    }
 
     public UiEvent<string> OnValueChanged => _onValueChanged;
 

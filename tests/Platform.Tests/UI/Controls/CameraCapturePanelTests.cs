@@ -9,7 +9,6 @@ using KitLens.TestSupport;
 namespace KitLens.Platform.Tests.UI.Controls;
 
 /// <summary>The desktop capture through its real panel, with a camera that plays recorded frames.</summary>
-[Collection("Engine")]
 public sealed class CameraCapturePanelTests : IDisposable
 {
     private const string Card = CameraCapturePanel.RootName + "/Card";

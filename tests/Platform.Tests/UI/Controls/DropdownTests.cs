@@ -5,7 +5,6 @@ using KitLens.Platform.UI.Controls;
 
 namespace KitLens.Platform.Tests.UI.Controls;
 
-[Collection("Engine")]
 public sealed class DropdownTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -6,7 +6,6 @@ using KitLens.Platform.UI.Controls;
 
 namespace KitLens.Platform.Tests.UI.Controls;
 
-[Collection("Engine")]
 public sealed class InputFieldTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -7,7 +7,6 @@ using KitLens.Platform.Scene;
 
 namespace KitLens.Platform.Tests.UI.Controls;
 
-[Collection("Engine")]
 public sealed class ScrollViewTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -7,7 +7,6 @@ using KitLens.TestSupport;
 
 namespace KitLens.Platform.Tests.UI.Controls;
 
-[Collection("Engine")]
 public sealed class UiEventTests : IDisposable
 {
     private readonly TestHost _host = new();
@@ -48,7 +47,7 @@ public sealed class UiEventTests : IDisposable
         e.RemoveListener(Count);
         e.Invoke();
         Assert.Equal(1, calls);
-        Assert.True(_host.Log.Memory.Contains("boom"));
+        Assert.True(_host.LogLines.Contains("boom"));
     }
 
     [Fact]

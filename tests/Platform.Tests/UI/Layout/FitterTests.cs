@@ -6,7 +6,6 @@ using static KitLens.Platform.Tests.UI.Layout.LayoutFixture;
 
 namespace KitLens.Platform.Tests.UI.Layout;
 
-[Collection("Engine")]
 public sealed class FitterTests : IDisposable
 {
     private readonly TestHost _host = new(800, 600);

@@ -7,7 +7,6 @@ using static KitLens.Platform.Tests.UI.Layout.LayoutFixture;
 
 namespace KitLens.Platform.Tests.UI.Layout;
 
-[Collection("Engine")]
 public sealed class LayoutGroupTests : IDisposable
 {
     private readonly TestHost _host = new(800, 600);

@@ -1,19 +1,20 @@
 namespace KitLens.Platform.Diagnostics;
 
 /// <summary>
-/// Keeps the most recent lines in memory, oldest dropped first, so scripts, tests and an error screen can read
-/// what was logged without the log growing for the whole run.
+/// The most recent lines of a log, kept in memory in a ring (oldest dropped first), so flow scripts, tests and a
+/// screen that shows errors can read what was logged without the log growing for the whole run. A log keeps one
+/// only where it is asked to (<see cref="AppLog.KeepRecentLines"/>).
 /// </summary>
-public sealed class MemoryLogSink : ILogSink
+public sealed class RecentLogLines : ILogSink
 {
-    /// <summary>How many lines a sink keeps unless told otherwise.</summary>
+    /// <summary>How many lines a ring keeps unless told otherwise.</summary>
     public const int DefaultCapacity = 2000;
 
     private readonly Queue<LogEntry> _entries = new();
     private readonly object _gate = new();
 
     /// <param name="capacity">The most lines kept; at least 1.</param>
-    public MemoryLogSink(int capacity = DefaultCapacity)
+    public RecentLogLines(int capacity = DefaultCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Capacity = capacity;

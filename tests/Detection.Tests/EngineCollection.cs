@@ -1,6 +1,0 @@
-namespace KitLens.Detection.Tests;
-
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection
-{
-}
