@@ -32,11 +32,14 @@ internal static class RegionSplitter
 
     private const int MaxDepth = 5;
 
-    /// <summary>Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions' order.</summary>
-    public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions)
+    /// <summary>
+    /// Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions'
+    /// order. Regions of the photo's foreground itself are split once per photo and shared.
+    /// </summary>
+    public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false)
     {
         var pieces = new List<PixelRegion>[regions.Count];
-        Parallel.For(0, regions.Count, i => pieces[i] = Split(image, regions[i]));
+        Parallel.For(0, regions.Count, i => pieces[i] = ofForeground ? image.PartsOfForegroundRegion(regions[i]) : Split(image, regions[i]));
         return [.. pieces.SelectMany(p => p)];
     }
 
