@@ -6,8 +6,9 @@ namespace KitLens.AssetGen;
 /// <summary>
 /// A labelled set of generated photos for measuring the detectors; the same seed gives the same set.
 /// It is drawn wider than the samples, so that figures on it say how the detectors generalise: 15 to
-/// 100 studs across, tilted views, tinted light, dim and bright exposures, light and mid-grey tables,
-/// pairs of parts laid against each other and some transparent parts.
+/// 100 studs across, tilted views, parts' sides seen through a real camera, tinted light, dim and
+/// bright exposures, light and mid-grey tables, pairs of parts laid against each other and some
+/// transparent parts.
 /// </summary>
 public static class EvaluationSet
 {
@@ -22,6 +23,7 @@ public static class EvaluationSet
         LightTint = 0.06,
         VariedLight = true,
         VariedTables = true,
+        SidesShown = true,
     };
 
     public static IReadOnlyList<LabelledPhoto> Generate(PartCatalogue catalogue, int count, int seed = DefaultSeed, int width = 1600, int height = 1200)

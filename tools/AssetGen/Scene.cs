@@ -29,6 +29,36 @@ public sealed record Scene(
 
     public double Tilt { get; init; }
 
+    /// <summary>
+    /// The camera's focal length in pixels, which also sets its height over the table; 0 draws parts
+    /// as if seen from very far above, without sides. Otherwise each part's top is seen lifted away
+    /// from the point under the camera by its height, and the side between top and table shows.
+    /// </summary>
+    public double Focal { get; init; }
+
+    /// <summary>How bright a part's sides are against its top (the light comes from above).</summary>
+    public double SideShade { get; init; } = 0.65;
+
+    /// <summary>The point of the table under the camera, in pixels of the flat table: below the photo on a tilted view.</summary>
+    public (double X, double Y) Foot => (Width / 2.0, Height / 2.0 + Focal * Focal * Tilt / Height);
+
+    /// <summary>How far the part's top appears shifted from its footprint, in pixels of the flat table.</summary>
+    public (double X, double Y) Lift(ScenePart part)
+    {
+        if (Focal <= 0)
+        {
+            return (0, 0);
+        }
+
+        double height = part.Part.HeightInPlates * PlateHeightInPitches * StudPitch;
+        double k = height / Math.Max(1, Focal - height);
+        (double fx, double fy) = Foot;
+        return ((part.CentreX - fx) * k, (part.CentreY - fy) * k);
+    }
+
+    /// <summary>A plate is 3.2 mm high on an 8 mm pitch.</summary>
+    public const double PlateHeightInPitches = 0.4;
+
     /// <summary>Where a point of the flat table lands in the photo.</summary>
     public SKMatrix View
     {
@@ -48,7 +78,7 @@ public sealed record Scene(
         }
     }
 
-    /// <summary>The photo's axis-aligned box of a part, in pixels.</summary>
+    /// <summary>The photo's axis-aligned box of a part (footprint and top), in pixels.</summary>
     public (double XMin, double YMin, double XMax, double YMax) Bounds(ScenePart part)
     {
         SKMatrix view = View;
@@ -56,7 +86,9 @@ public sealed record Scene(
         double y0 = double.MaxValue;
         double x1 = double.MinValue;
         double y1 = double.MinValue;
-        foreach ((double x, double y) in part.Outline(StudPitch))
+        (double dx, double dy) = Lift(part);
+        var outline = part.Outline(StudPitch).ToList();
+        foreach ((double x, double y) in outline.Concat(outline.Select(p => (p.X + dx, p.Y + dy))))
         {
             SKPoint p = view.MapPoint((float)x, (float)y);
             x0 = Math.Min(x0, p.X);

@@ -89,6 +89,8 @@ public sealed class SceneGenerator
         {
             Cast = (1 + cast * (2 * _random.NextDouble() - 1), 1, 1 + cast * (2 * _random.NextDouble() - 1)),
             Tilt = options.MaxTilt * _random.NextDouble(),
+            Focal = options.SidesShown ? Math.Max(width, height) * (0.8 + 0.7 * _random.NextDouble()) : 0,
+            SideShade = options.SidesShown ? 0.5 + 0.3 * _random.NextDouble() : 0.65,
         };
     }
 

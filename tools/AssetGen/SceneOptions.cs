@@ -31,6 +31,12 @@ public sealed record SceneOptions(int MinParts, int MaxParts, double MinGapInStu
     /// <summary>Very light and mid-grey tables too.</summary>
     public bool VariedTables { get; init; }
 
+    /// <summary>
+    /// Parts seen through a camera of a real focal length (0.8 to 1.5 times the photo's long side), so
+    /// that their sides show and their tops are lifted; else seen from very far above.
+    /// </summary>
+    public bool SidesShown { get; init; }
+
     /// <summary>Share of parts in a transparent colour.</summary>
     public double TransparentShare { get; init; } = 0.08;
 }

@@ -24,9 +24,13 @@ public static class SceneRenderer
                 PartPainter.DrawShadow(canvas, p.Part, (float)p.CentreX, (float)p.CentreY, (float)p.AngleDegrees, pitch, scene.ShadowAlpha);
             }
 
-            foreach (ScenePart p in scene.Parts)
+            // Farthest from the camera first, so that nearer parts hide what they stand in front of.
+            (double footX, double footY) = scene.Foot;
+            foreach (ScenePart p in scene.Parts.OrderByDescending(p => Math.Pow(p.CentreX - footX, 2) + Math.Pow(p.CentreY - footY, 2)))
             {
-                PartPainter.DrawPart(canvas, p.Part, (float)p.CentreX, (float)p.CentreY, (float)p.AngleDegrees, pitch);
+                (double dx, double dy) = scene.Lift(p);
+                DrawSide(canvas, p, dx, dy, pitch, scene.SideShade);
+                PartPainter.DrawPart(canvas, p.Part, (float)(p.CentreX + dx), (float)(p.CentreY + dy), (float)p.AngleDegrees, pitch);
             }
         }
 
@@ -46,6 +50,30 @@ public static class SceneRenderer
 
         ApplyLightAndNoise(bitmap, scene);
         return bitmap;
+    }
+
+    /// <summary>The side between the table and the lifted top: the footprint swept up to the top, in shade.</summary>
+    private static void DrawSide(SKCanvas canvas, ScenePart part, double dx, double dy, float pitch, double shade)
+    {
+        int steps = (int)Math.Ceiling(Math.Sqrt(dx * dx + dy * dy));
+        if (steps == 0)
+        {
+            return;
+        }
+
+        CatalogueColour c = part.Part.Colour;
+        byte alpha = c.Transparent ? (byte)(255 * PartPainter.TransparentOpacity) : (byte)255;
+        using var paint = new SKPaint { Color = new SKColor((byte)(c.R * shade), (byte)(c.G * shade), (byte)(c.B * shade), alpha), IsAntialias = true };
+        using var path = new SKPath();
+        var outline = part.Outline(pitch).Select(p => new SKPoint((float)p.X, (float)p.Y)).ToArray();
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            path.AddPoly(outline.Select(p => new SKPoint(p.X + t * (float)dx, p.Y + t * (float)dy)).ToArray(), close: true);
+        }
+
+        path.FillType = SKPathFillType.Winding;
+        canvas.DrawPath(path, paint);
     }
 
     /// <summary>Renders and encodes as JPEG.</summary>

@@ -13,6 +13,12 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
     public const float OutlineWidth = 2.5f;
     public const float LitOutlineWidth = 5f;
 
+    /// <summary>
+    /// The smallest height of a label's text on screen, in window pixels: a small window draws the whole screen
+    /// scaled down, and the labels would shrink below what can be read.
+    /// </summary>
+    public const float MinLabelPixels = 10;
+
     /// <summary>Room around the label's text.</summary>
     public static readonly Vector2 LabelPadding = new(12, 6);
 
@@ -23,6 +29,7 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
     public Image? leader;
 
     private Color _colour = Color.White;
+    private float _layoutFontSize;
     private bool _labelHidden;
     private Vector2? _awayAnchor;
 
@@ -57,14 +64,29 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
-    /// <summary>The label's size with its padding, to place it.</summary>
+    /// <summary>The label's size with its padding, to place it; its text is first made large enough to read at the window's scale.</summary>
     public Vector2 LabelSize()
     {
         if (label is null)
         {
             return Vector2.Zero;
         }
+        KeepReadable(label);
         return new Vector2(MathF.Ceiling(label.PreferredWidth) + LabelPadding.X, MathF.Ceiling(label.LineHeight) + LabelPadding.Y);
+    }
+
+    private void KeepReadable(Text text)
+    {
+        if (_layoutFontSize <= 0)
+        {
+            _layoutFontSize = text.FontSize;
+        }
+        float scale = text.Transform.LossyScale.X;
+        float size = scale > 0 ? MathF.Max(_layoutFontSize, MathF.Ceiling(MinLabelPixels / scale)) : _layoutFontSize;
+        if (text.FontSize != size)
+        {
+            text.FontSize = size;
+        }
     }
 
     /// <summary>

@@ -14,6 +14,7 @@ namespace KitLens.DetectionService.Detection;
 /// <param name="Solidity">Region area over the outline rectangle's area (1 for a clean rectangle).</param>
 /// <param name="Roundness">Region area over its minimum-area rectangle's (π/4 for a disc, 1 for a rectangle).</param>
 /// <param name="Grid">The stud grid seen on the region.</param>
+/// <param name="SideBand">How far the top is seen shifted over the side along the outline, in analysis pixels (0 for no side); null where it cannot be measured.</param>
 internal sealed record PartMeasurement(
     double LongSide,
     double ShortSide,
@@ -25,4 +26,5 @@ internal sealed record PartMeasurement(
     double Texture,
     double Solidity,
     double Roundness,
-    StudGridReading Grid);
+    StudGridReading Grid,
+    double? SideBand);

@@ -17,6 +17,9 @@ internal static class RegionMeasurer
     /// <summary>The widest side band looked for, in pitches: a brick's side seen at a steep slant.</summary>
     private const double MaxSideBand = 0.75;
 
+    /// <summary>Pixels along an outline that mix the part with what lies beyond it.</summary>
+    private const int OutlineMix = 2;
+
     public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide)
     {
         int w = image.Width;
@@ -48,9 +51,13 @@ internal static class RegionMeasurer
         }
 
         (double red, double green, double blue) = TopColour(flat);
-        (double sideLong, double sideShort) = SideBand(image, region, 0.299 * red + 0.587 * green + 0.114 * blue, pitch);
-        longSide = Math.Max(0.5 * longSide, longSide - sideLong);
-        shortSide = Math.Max(0.5 * shortSide, shortSide - sideShort);
+        (double Long, double Short)? side = SideBand(image, region, 0.299 * red + 0.587 * green + 0.114 * blue, pitch);
+        if (side is not null)
+        {
+            longSide = Math.Max(0.5 * longSide, longSide - side.Value.Long);
+            shortSide = Math.Max(0.5 * shortSide, shortSide - side.Value.Short);
+        }
+
         double area = longSide * shortSide;
         (double rectLong, double rectShort) = RegionGeometry.FromContour(region, w);
         double minPitch = 0.6 * pitch;
@@ -66,7 +73,8 @@ internal static class RegionMeasurer
             (double)rimPixels / interior.Count,
             area > 0 ? Math.Min(1.5, region.Area / area) : 0,
             rectLong * rectShort > 0 ? Math.Min(1.2, region.Area / (rectLong * rectShort)) : 1,
-            StudGrid.Read(image, region, minPitch, maxPitch));
+            StudGrid.Read(image, region, minPitch, maxPitch),
+            side is null ? null : Math.Sqrt(side.Value.Long * side.Value.Long + side.Value.Short * side.Value.Short));
     }
 
     /// <summary>
@@ -74,12 +82,13 @@ internal static class RegionMeasurer
     /// the camera's axis a part shows a side as a band along its outline, darker than the top under
     /// light from above. The top is the region's pixels about as bright as the top colour, its studs'
     /// shading closed over; a band wider than a brick's side can look (a slope's face) is not a side.
+    /// Null where the top cannot be told from a side (a dark part, a part too small, no clear top).
     /// </summary>
-    private static (double Long, double Short) SideBand(PreparedImage image, PixelRegion region, double topLuminance, double pitch)
+    private static (double Long, double Short)? SideBand(PreparedImage image, PixelRegion region, double topLuminance, double pitch)
     {
         if (topLuminance < MinimumSideContrastLuminance || region.Area < 4 * pitch * pitch * 0.25)
         {
-            return (0, 0);
+            return null;
         }
 
         int w = image.Width;
@@ -97,11 +106,20 @@ internal static class RegionMeasurer
             lit[local] = image.BalancedLuminance(index) >= TopShare * topLuminance ? (byte)1 : (byte)0;
         }
 
+        // The outline's own pixels mix part and table, and along a side's far edge they are lighter than
+        // the side: they would bridge the side over to the top.
+        byte[] inner = MaskOperations.Erode(inRegion, lw, lh, OutlineMix);
+        for (int i = 0; i < lit.Length; i++)
+        {
+            lit[i] &= inner[i];
+        }
+
         int close = Math.Max(1, (int)Math.Round(0.3 * pitch));
         byte[] top = MaskOperations.Erode(MaskOperations.Dilate(lit, lw, lh, close), lw, lh, close);
 
-        // The top's own rim is a little darker too; give it back.
-        top = MaskOperations.Dilate(top, lw, lh, Math.Max(1, (int)Math.Round(0.08 * pitch)));
+        // The outline and the top's own rim, a little darker too, given back.
+        int givenBack = OutlineMix + (int)Math.Round(0.08 * pitch);
+        top = MaskOperations.Dilate(top, lw, lh, givenBack);
         for (int i = 0; i < top.Length; i++)
         {
             top[i] &= inRegion[i];
@@ -110,14 +128,20 @@ internal static class RegionMeasurer
         PixelRegion? face = MaskOperations.FindRegions(top, lw, lh, 1).MaxBy(r => r.Area);
         if (face is null || face.Area < 0.5 * region.Area)
         {
-            return (0, 0);
+            return null;
         }
 
         (double allLong, double allShort) = RegionGeometry.FromMoments(new PixelRegion(LocalPixels(inRegion), lw), lw);
         (double faceLong, double faceShort) = RegionGeometry.FromMoments(face, lw);
+        // Where a side shows, the top given back its outline took as much of the side.
         double alongLong = Math.Max(0, allLong - faceLong);
         double alongShort = Math.Max(0, allShort - faceShort);
-        return Math.Max(alongLong, alongShort) <= MaxSideBand * pitch ? (alongLong, alongShort) : (0, 0);
+        if (Math.Max(alongLong, alongShort) > MaxSideBand * pitch)
+        {
+            return null;
+        }
+
+        return (alongLong + (alongLong > 0.5 ? givenBack : 0), alongShort + (alongShort > 0.5 ? givenBack : 0));
     }
 
     private static int[] LocalPixels(byte[] mask)

@@ -32,6 +32,9 @@ internal static class RegionSplitter
 
     private const int MaxDepth = 5;
 
+    /// <summary>The thinnest a piece cut off at a seam may be, in pitches: one stud, less what blur and foreshortening take.</summary>
+    private const double ThinnestPart = 0.8;
+
     /// <summary>
     /// Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions'
     /// order. Regions of the photo's foreground itself are split once per photo and shared.
@@ -108,7 +111,7 @@ internal static class RegionSplitter
             (t < best.Value.Offset ? below : above).Add(index);
         }
 
-        if (IsSlopeCrease(image, below, above, pitch))
+        if (IsSlopeCrease(image, below, above, pitch) || IsSideBand(below, above, w, cx, cy, cos, sin, pitch))
         {
             yield return region;
             yield break;
@@ -135,6 +138,29 @@ internal static class RegionSplitter
         double b = RimShare(image, second);
         (List<int> studded, double more, double less) = a >= b ? (first, a, b) : (second, b, a);
         return studded.Count < 1.6 * pitch * pitch * Math.Max(1, Math.Sqrt(studded.Count) / pitch) && less < 0.35 * more;
+    }
+
+    /// <summary>
+    /// A part's side seen along its outline meets the top at a straight edge too, but no part is thinner
+    /// than a stud: a piece that thin across the cut is the side of the other.
+    /// </summary>
+    private static bool IsSideBand(List<int> first, List<int> second, int w, double cx, double cy, double cos, double sin, double pitch)
+    {
+        double Thickness(List<int> pixels)
+        {
+            double min = double.MaxValue;
+            double max = double.MinValue;
+            foreach (int index in pixels)
+            {
+                double t = (index % w - cx) * cos + (index / w - cy) * sin;
+                min = Math.Min(min, t);
+                max = Math.Max(max, t);
+            }
+
+            return max - min + 1;
+        }
+
+        return Math.Min(Thickness(first), Thickness(second)) < ThinnestPart * pitch;
     }
 
     private static double RimShare(PreparedImage image, List<int> pixels)

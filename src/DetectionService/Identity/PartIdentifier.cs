@@ -17,6 +17,18 @@ public sealed class PartIdentifier
     /// <summary>Stud-rim texture (share of inner pixels, times the pitch in pixels) of a fully studded top.</summary>
     internal const double StuddedTexture = 4.0;
 
+    /// <summary>
+    /// The focal length taken for the camera, over the photo's long side: phone and compact cameras are
+    /// made between about 0.7 and 1.2; a side's depth tells a brick from a plate within half that either way.
+    /// </summary>
+    private const double AssumedFocal = 0.9;
+
+    /// <summary>A plate's height in stud pitches (3.2 mm on an 8 mm pitch).</summary>
+    private const double PlateHeightInPitches = 0.4;
+
+    /// <summary>How far off a measured side's depth may be, in analysis pixels, before the shape's height is doubted.</summary>
+    private const double SideBandNoise = 1.0;
+
     /// <summary>How far round a box (as a share of its sides) the part it was drawn round is looked for.</summary>
     private const double BoxMargin = 0.2;
 
@@ -24,12 +36,14 @@ public sealed class PartIdentifier
     private const double MinimumOverlap = 0.3;
 
     private readonly DetectorSettings _settings;
+    private readonly int[] _heights;
 
     public PartIdentifier(PartCatalogue catalogue, DetectorSettings? settings = null)
     {
         Catalogue = catalogue;
         _settings = settings ?? new DetectorSettings();
         Colours = new ColourClassifier(catalogue.Colours);
+        _heights = [.. catalogue.Shapes.Select(s => s.HeightInPlates).Distinct()];
     }
 
     public PartCatalogue Catalogue { get; }
@@ -78,7 +92,8 @@ public sealed class PartIdentifier
             PartShape shape = Catalogue.Shapes[s];
             double longError = Math.Log(Math.Max(1e-6, longStuds) / shape.Length) / tolerance;
             double shortError = Math.Log(Math.Max(1e-6, shortStuds) / shape.Width) / tolerance;
-            double cost = longError * longError + shortError * shortError + KindCost(shape, studLikeness, m) + RoundCost(shape, m, pitchAlong);
+            double cost = longError * longError + shortError * shortError + KindCost(shape, studLikeness, m) + RoundCost(shape, m, pitchAlong)
+                + HeightCost(shape, m, Math.Sqrt(pitchAlong * pitchAcross), scale);
             costs[s] = cost;
             if (cost < bestCost)
             {
@@ -143,6 +158,34 @@ public sealed class PartIdentifier
 
         double error = (seen - expected) / 0.22;
         return error * error;
+    }
+
+    /// <summary>
+    /// How well the side seen along the outline fits the shape's height: off the camera's axis a part's
+    /// top is seen shifted away from the point under the camera by its height times its distance from
+    /// that point over the camera's height, so a brick shows three times the side a plate does. Where
+    /// the part lies near the axis both show almost none and the cost tells them apart no more.
+    /// </summary>
+    private double HeightCost(PartShape shape, PartMeasurement m, double pitch, PhotoScale scale)
+    {
+        if (m.SideBand is not double band)
+        {
+            return 0;
+        }
+
+        double focal = AssumedFocal * scale.StudsAcross * scale.Pitch;
+        (double footX, double footY) = scale.PointBelowCamera(focal);
+        double offAxis = Math.Sqrt((m.CentreX - footX) * (m.CentreX - footX) + (m.CentreY - footY) * (m.CentreY - footY)) / focal;
+        double perPlate = PlateHeightInPitches * pitch * offAxis;
+        double Cost(int plates)
+        {
+            double error = (band - plates * perPlate) / (SideBandNoise + perPlate);
+            return error * error;
+        }
+
+        // Against the height that fits best: a side no height explains (a shadow taken for one) tells
+        // nothing about the kind and must not make every shape unlikely.
+        return Cost(shape.HeightInPlates) - _heights.Min(Cost);
     }
 
     private static double RoundCost(PartShape shape, PartMeasurement m, double pitch)

@@ -32,6 +32,18 @@ public sealed class PhotoScale
     /// <summary>Stud pitches across the photo's long side.</summary>
     public double StudsAcross => Math.Max(_width, _height) / Pitch;
 
+    /// <summary>
+    /// Where the point of the table under a camera of the given focal length (analysis pixels) lies,
+    /// in analysis pixels: the photo's centre for a view straight down; on a tilted view the pitch grows
+    /// towards it, by the tangent of the tilt over the focal length per pixel.
+    /// </summary>
+    public (double X, double Y) PointBelowCamera(double focal)
+    {
+        double gx = _bx / (_a * _width);
+        double gy = _by / (_a * _height);
+        return (_width / 2.0 + focal * focal * gx, _height / 2.0 + focal * focal * gy);
+    }
+
     /// <summary>The pitch at a spot of the photo (analysis pixels), from the fitted trend across the photo.</summary>
     public double PitchAt(double x, double y)
     {

@@ -14,7 +14,17 @@ internal static class StudGrid
     /// <summary>Autocorrelation below which no period counts as seen.</summary>
     public const double MinimumStrength = 0.4;
 
-    public static StudGridReading Read(PreparedImage image, PixelRegion region, double minPitch, double maxPitch)
+    /// <summary>Pooled autocorrelation below which a photo's parts show no common grid.</summary>
+    public const double MinimumPooledStrength = 0.25;
+
+    /// <summary>Steps of no correlation every lag of the pooled autocorrelation starts from.</summary>
+    private const double PooledPrior = 150;
+
+    /// <summary>
+    /// The region's grid reading; with <paramref name="pool"/>, the autocorrelation of its profiles at
+    /// every lag is also added to photo-wide sums (see <see cref="PooledPeriod"/>).
+    /// </summary>
+    public static StudGridReading Read(PreparedImage image, PixelRegion region, double minPitch, double maxPitch, (double[] Sums, double[] Weights)? pool = null)
     {
         int w = image.Width;
         (double cx, double cy, _) = Axes(region, w);
@@ -62,8 +72,16 @@ internal static class StudGrid
             countV[v]++;
         }
 
-        (double along, double strengthAlong) = Period(Profile(sumU, countU), minPitch, maxPitch);
-        (double across, double strengthAcross) = Period(Profile(sumV, countV), minPitch, maxPitch);
+        double[] profileU = Profile(sumU, countU);
+        double[] profileV = Profile(sumV, countV);
+        if (pool is not null)
+        {
+            Pool(profileU, pool.Value.Sums, pool.Value.Weights);
+            Pool(profileV, pool.Value.Sums, pool.Value.Weights);
+        }
+
+        (double along, double strengthAlong) = Period(profileU, minPitch, maxPitch);
+        (double across, double strengthAcross) = Period(profileV, minPitch, maxPitch);
 
         // A period seen only across a long part would be odd: the grid shows along it first.
         if (along == 0 && across == 0)
@@ -72,6 +90,42 @@ internal static class StudGrid
         }
 
         return new StudGridReading(along, across, Math.Max(strengthAlong, strengthAcross));
+    }
+
+    /// <summary>
+    /// The period the parts of a photo show together: the mean of their profiles' autocorrelations,
+    /// each lag weighted by the steps it compared and shrunk towards none where few were compared (a
+    /// long lag across one short profile correlates by chance). Parts too small to show two periods of
+    /// their own each show part of one; (0, 0) where no common period stands out.
+    /// </summary>
+    public static (double Period, double Strength) PooledPeriod(double[] sums, double[] weights, double minPitch, double maxPitch)
+    {
+        var correlation = new double[sums.Length];
+        for (int lag = 0; lag < sums.Length; lag++)
+        {
+            correlation[lag] = sums[lag] / (weights[lag] + PooledPrior);
+        }
+
+        int first = Math.Max(2, (int)Math.Floor(minPitch));
+        int last = Math.Min((int)Math.Ceiling(maxPitch), sums.Length - 2);
+        return last > first + 1 ? Peak(correlation, first, last, MinimumPooledStrength) : (0, 0);
+    }
+
+    private static void Pool(double[] profile, double[] sums, double[] weights)
+    {
+        if (profile.Length == 0 || profile.Average(Math.Abs) < MinimumSwing)
+        {
+            return;
+        }
+
+        // Some of a second period must show, or a stud's two rims pass for a grid of half its size.
+        int last = Math.Min(sums.Length - 1, (int)(profile.Length / 1.3));
+        for (int lag = 1; lag <= last; lag++)
+        {
+            double weight = profile.Length - lag;
+            sums[lag] += weight * Correlation(profile, lag);
+            weights[lag] += weight;
+        }
     }
 
     /// <summary>Centre and direction of the long axis from the region's second moments.</summary>
@@ -190,18 +244,28 @@ internal static class StudGrid
             correlation[lag] = Correlation(profile, lag);
         }
 
+        return Peak(correlation, first, last, MinimumStrength);
+    }
+
+    /// <summary>
+    /// The first peak from <paramref name="first"/> to <paramref name="last"/> nearly as strong as the
+    /// strongest (multiples of a period correlate as well as the period itself), checked against half its
+    /// lag, with sub-pixel refinement; (0, 0) where nothing reaches <paramref name="minimumStrength"/>.
+    /// The correlations must be filled from <paramref name="first"/> - 1 to <paramref name="last"/> + 1.
+    /// </summary>
+    private static (double Period, double Strength) Peak(double[] correlation, int first, int last, double minimumStrength)
+    {
         double strongest = 0;
         for (int lag = first; lag <= last; lag++)
         {
             strongest = Math.Max(strongest, correlation[lag]);
         }
 
-        if (strongest < MinimumStrength)
+        if (strongest < minimumStrength)
         {
             return (0, 0);
         }
 
-        // Multiples of the period correlate as well as the period itself; take the first peak that is nearly as strong.
         for (int lag = first; lag <= last; lag++)
         {
             double c = correlation[lag];
@@ -210,9 +274,9 @@ internal static class StudGrid
                 // Half a true period correlates negatively (studs against gaps); a clearly positive
                 // correlation there means this peak is the second of a finer grid.
                 int half = (int)Math.Round(lag / 2.0);
-                if (half >= first && Correlation(profile, half) > Math.Max(0.4, 0.85 * c))
+                if (half >= first && correlation[half] > Math.Max(0.4, 0.85 * c))
                 {
-                    return (half, Correlation(profile, half));
+                    return (half, correlation[half]);
                 }
 
                 double left = correlation[lag - 1];

@@ -5,8 +5,9 @@ namespace KitLens.DetectionService.Identity;
 /// <summary>
 /// Measures a photo's stud pitch. First from the stud grids on the parts' tops (weighted median of the
 /// parts' own periods, with a linear trend across the photo when enough parts show one, as on a tilted
-/// view); failing that from the parts' sides, which are whole numbers of pitches; failing that the
-/// configured number of studs across the photo is assumed.
+/// view); failing that from the period all parts' grids show together; failing that from the parts'
+/// sides, which are whole numbers of pitches; failing that the configured number of studs across the
+/// photo is assumed.
 /// </summary>
 internal static class StudPitchEstimator
 {
@@ -16,20 +17,33 @@ internal static class StudPitchEstimator
         (double minPitch, double maxPitch) = PitchRange(longSide, settings);
         var readings = new List<(double X, double Y, double Period, double Weight)>();
         var sides = new List<double>();
+        int lags = (int)Math.Ceiling(maxPitch) + 2;
+
+        // A part cut by the photo's edge shows a grid cut short, its profile's ends where they should not be.
+        bool Counts(PixelRegion region) => region.Area <= 0.25 * image.Width * image.Height && !TouchesBorder(region, image);
         var grids = new StudGridReading[regions.Count];
+        var pools = new (double[] Sums, double[] Weights)[regions.Count];
         Parallel.For(0, regions.Count, i =>
         {
-            if (regions[i].Area <= 0.25 * image.Width * image.Height)
+            if (Counts(regions[i]))
             {
-                grids[i] = StudGrid.Read(image, regions[i], minPitch, maxPitch);
+                pools[i] = (new double[lags], new double[lags]);
+                grids[i] = StudGrid.Read(image, regions[i], minPitch, maxPitch, pools[i]);
             }
         });
+        (double[] Sums, double[] Weights) pool = (new double[lags], new double[lags]);
         for (int i = 0; i < regions.Count; i++)
         {
             PixelRegion region = regions[i];
-            if (region.Area > 0.25 * image.Width * image.Height)
+            if (!Counts(region))
             {
                 continue;
+            }
+
+            for (int lag = 0; lag < lags; lag++)
+            {
+                pool.Sums[lag] += pools[i].Sums[lag];
+                pool.Weights[lag] += pools[i].Weights[lag];
             }
 
             (double longSide2, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
@@ -43,8 +57,11 @@ internal static class StudPitchEstimator
             if (reading.Period > 0)
             {
                 (double x, double y, _) = StudGrid.Axes(region, image.Width);
-                // Weighted by clarity alone: a short false period (noise, compression blocks) fits many times into any part.
-                readings.Add((x, y, reading.Period, reading.Strength * reading.Strength));
+                // Weighted by clarity alone: a short false period (noise, compression blocks) fits many times
+                // into any part. A grid seen both ways at one period is a grid of studs; a period seen one way
+                // only may be a harmonic (a stud's lit and shaded rims) or the stripes of a surface.
+                double both = reading.Along > 0 && reading.Across > 0 && Math.Abs(Math.Log(reading.Along / reading.Across)) < 0.15 ? SquareGridWeight : 1;
+                readings.Add((x, y, reading.Period, both * reading.Strength * reading.Strength));
             }
         }
 
@@ -53,11 +70,24 @@ internal static class StudPitchEstimator
             return FromStuds(readings, image.Width, image.Height);
         }
 
+        // No part shows two whole periods (a photo of few small parts, close up): what they show together.
+        (double pooled, _) = StudGrid.PooledPeriod(pool.Sums, pool.Weights, minPitch, maxPitch);
+        if (pooled > 0)
+        {
+            return new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height);
+        }
+
         double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
         return fromEdges > 0
             ? new PhotoScale(fromEdges, PitchSource.Edges, image.Width, image.Height)
             : new PhotoScale(longSide / settings.StudsAcrossLongSide, PitchSource.Assumed, image.Width, image.Height);
     }
+
+    /// <summary>How much more a part whose grid shows the same period both ways counts than one showing it one way.</summary>
+    private const double SquareGridWeight = 3;
+
+    private static bool TouchesBorder(PixelRegion region, PreparedImage image) =>
+        region.MinX == 0 || region.MinY == 0 || region.MaxX == image.Width - 1 || region.MaxY == image.Height - 1;
 
     /// <summary>The pitches, in analysis pixels, that the studs-across range allows on a photo.</summary>
     public static (double Min, double Max) PitchRange(int longSide, DetectorSettings settings) =>

@@ -133,4 +133,30 @@ public sealed class LabelsFollowZoomTests : IClassFixture<EmbeddedServiceFixture
         Assert.Equal(atFit, fitAgain);
         Assert.False(outsideAtFit);
     }
+
+    /// <summary>The labels' text size in the box template.</summary>
+    private const float LayoutFontSize = 12;
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void Labels_stay_large_enough_to_read_in_a_small_window_and_keep_their_size_in_larger_ones(int width, int height)
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl, width, height);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        ShowBusyResults(rig);
+
+        foreach (ScreenObject box in rig.Boxes)
+        {
+            KitLens.Platform.UI.Text label = box.GetComponent<DetectionBox>()!.label!;
+            float scale = label.Transform.LossyScale.X;
+            Assert.True(label.FontSize * scale >= DetectionBox.MinLabelPixels - 0.01f, $"{box.Name}: {label.FontSize * scale} px");
+            if (LayoutFontSize * scale >= DetectionBox.MinLabelPixels)
+            {
+                // Where the scaled layout is readable as it is, the label keeps the layout's size.
+                Assert.Equal(LayoutFontSize, label.FontSize);
+            }
+        }
+    }
 }

@@ -176,6 +176,40 @@ public sealed class PartIdentityTests
         }
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.3)]
+    public void Bricks_and_plates_off_the_cameras_axis_are_told_apart_by_the_side_they_show(double tilt)
+    {
+        Scene scene = Layout(30, tilt,
+        [
+            ("brick_2x4_red", -11, -6, 0),
+            ("plate_2x4_red", 11, -6, 0),
+            ("plate_1x6_yellow", -11, 6, 90),
+            ("brick_1x6_yellow", 11, 6, 90),
+            ("brick_2x2_blue", 0, 0, 20),
+        ]) with { Focal = 1600, SideShade = 0.6 };
+        PreparedImage image = Prepare(scene);
+
+        // On the tilted view the edge model closes the outline between a brick's top and its near side
+        // and so loses the side; only the colour model is held to it there.
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>().Where(m => tilt == 0 || m is ColourSegmentationModel))
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            foreach (ScenePart truth in scene.Parts.Take(4))
+            {
+                DetectedPart named = BestMatch(scene, truth, found);
+                Assert.True(truth.Part.Shape == named.Part.Shape, $"{model.Key}: {truth.Part.Name} named {named.Part.Name}");
+            }
+        }
+
+        // Under the camera a brick shows no side: its kind is not claimed as sure.
+        (double x0, double y0, double x1, double y1) = scene.Bounds(scene.Parts[4]);
+        Identification? middle = s_detector.Identifier.Identify(image, x0 / scene.Width, y0 / scene.Height, x1 / scene.Width, y1 / scene.Height);
+        Assert.NotNull(middle);
+        Assert.InRange(middle.KindConfidence, 0.3, 0.75);
+    }
+
     public static TheoryData<string, double> SideBands => new()
     {
         { "brick_2x4_red", 0 },
