@@ -26,7 +26,7 @@ public static partial class Engine
 
     /// <summary>
     /// The app's log: the current host's. Without one, the log a test set for its flow, else the only host's, else a
-    /// memory-only log.
+    /// log without sinks (before any host, nothing reads the lines).
     /// </summary>
     public static AppLog Log
     {

@@ -3,8 +3,8 @@ namespace KitLens.Platform;
 /// <summary>
 /// A static value that each host keeps for itself: the modules' <c>instance</c> references, static events and
 /// run-wide settings read and write it, so hosts side by side (parallel tests) do not see each other's. A host starts
-/// with the initial value; code with no host current shares one value for the process. Main thread, like the
-/// statics it stands behind.
+/// with the initial value; code with no host current shares one value for the process. Reading and writing are safe
+/// on any thread; the value itself is as safe as the static it stands behind (most are for the main thread).
 /// </summary>
 public sealed class HostLocal<T>
 {

@@ -82,7 +82,6 @@ public sealed class Legend : Component
         }
         Vector2 size = area.Transform.ComputedSize;
         Datum? datum = DatumOf(reply, fileName, model);
-        CompareView.instance?.Rebuild();
         if (datum is null)
         {
             return;
@@ -300,6 +299,7 @@ public sealed class Legend : Component
 
     private Inventory? Registry => inv ??= Inventory.instance;
 
+    // With the rows goes their count of hidden ones, and the compare side's boxes, which belonged to the photo shown before.
     private void ClearResults(ScreenObject area)
     {
         Helper.DestroyChildren(area);
@@ -308,6 +308,8 @@ public sealed class Legend : Component
             Helper.DestroyChildren(predictionsContent);
         }
         SetHint(_defaultHint);
+        ConfidenceFilter.instance?.ShowHidden(0);
+        CompareView.instance?.Rebuild();
     }
 
     /// <summary>Shows the empty note with <paramref name="text"/>; the layout's own text when none is given.</summary>

@@ -44,8 +44,7 @@ public sealed partial class Manager
         {
             return;
         }
-        ThumbnailData reference = inv!.referenceImageData ?? strip.SelectedEntry ?? strip.imagesData[0];
-        ShowPhoto(reference);
+        ShowPhotoForDetection(strip);
         ShowDetecting(true);
         _detection = StartTask(SendStrip(strip));
     }
@@ -124,7 +123,7 @@ public sealed partial class Manager
             DetectionFailed("None of the photos in the strip could be opened, so nothing was sent. Their cells say why; delete them and add photos (JPEG or PNG).");
             yield break;
         }
-        ShowPhoto(strip.SelectedEntry ?? strip.imagesData[0]);
+        ShowPhotoForDetection(strip);
         yield return SendStrip(strip);
     }
 

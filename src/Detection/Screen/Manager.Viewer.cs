@@ -58,7 +58,10 @@ public sealed partial class Manager
         ShowNoPhoto();
     }
 
-    /// <summary>Empties the image area and the legend: the selected cell has no photo to show (yet, or at all).</summary>
+    /// <summary>
+    /// Empties the image area and the legend: the selected cell has no photo to show (yet, or at all). The
+    /// image area says why when the cell's file could not be read; otherwise it says how to add photos.
+    /// </summary>
     public void ShowNoPhoto()
     {
         if (inv is null)
@@ -70,8 +73,30 @@ public sealed partial class Manager
         {
             Helper.DestroyChildren(inv.imagePlacement.Object);
         }
-        Viewport?.Clear();
+        Viewport?.Clear(NoPhotoNote(inv.thumbnailsPanel?.SelectedCell));
         Legend.instance?.ShowResults();
+    }
+
+    /// <summary>What the image area says for a selected cell without a photo: its file's problem, if it has one.</summary>
+    private static string? NoPhotoNote(Thumbnail? cell) => cell?.Problem?.Sentence;
+
+    /// <summary>
+    /// Shows the photo a detection is about to report on: the shown one, else the selected cell's. When the
+    /// selected cell holds no photo (it failed to load) the first photo is shown and its cell selected, so
+    /// that the strip marks the photo whose results the legend lists.
+    /// </summary>
+    private void ShowPhotoForDetection(ThumbnailsPanel strip)
+    {
+        ThumbnailData? shown = inv?.referenceImageData ?? strip.SelectedEntry;
+        if (shown is null)
+        {
+            shown = strip.imagesData[0];
+            if (strip.Cells.FirstOrDefault(c => c.Loaded == shown) is Thumbnail cell)
+            {
+                strip.Select(cell);
+            }
+        }
+        ShowPhoto(shown);
     }
 
     /// <summary>Shows an upright texture fitted in the image area; <paramref name="path"/> is its file when that may be read again for zooming.</summary>

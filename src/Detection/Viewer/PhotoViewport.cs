@@ -34,6 +34,7 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
     public ScreenObject? emptyHint;
 
     private Texture2D? _copy;
+    private string? _defaultHint;
     private string? _path;
     private Vector2 _pixelSize;
     private float _zoom = 1;
@@ -94,8 +95,11 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
         Fit();
     }
 
-    /// <summary>Shows no photo: the image area is emptied and the note comes back.</summary>
-    public void Clear()
+    /// <summary>
+    /// Shows no photo: the image area is emptied and the note comes back, saying <paramref name="note"/> or,
+    /// with none, what the layout says (how to add photos).
+    /// </summary>
+    public void Clear(string? note = null)
     {
         _copy?.ReleaseDrawingCopy();
         DropDetail();
@@ -108,6 +112,11 @@ public sealed partial class PhotoViewport : Component, IScrollHandler, IBeginDra
             photo.Color = Color.Clear;
         }
         emptyHint?.SetActive(true);
+        if (emptyHint?.GetComponent<Text>() is Text text)
+        {
+            _defaultHint ??= text.Value;
+            text.Value = note ?? _defaultHint;
+        }
     }
 
     /// <summary>Shows the whole photo again.</summary>

@@ -10,7 +10,8 @@ namespace KitLens.Platform.Json;
 /// <list type="bullet">
 /// <item>a key fills the public field (or settable property) of exactly its name, else one whose name differs only in letter case;</item>
 /// <item>keys without a field are ignored; a missing key leaves the field at the value the record's constructor gave it;</item>
-/// <item>text fields take JSON strings, and JSON null leaves them without text (null); nested records and lists take null as none;</item>
+/// <item>text fields take JSON strings, and JSON null leaves them without text (null); JSON null leaves a nested record or a
+/// list at its initial value;</item>
 /// <item><c>int</c> takes whole numbers that fit 32 bits; <c>long</c> 64 bits; <c>double</c> and <c>float</c> any number; <c>bool</c> true or false;
 /// enums their underlying whole number; <see cref="List{T}"/> and arrays a JSON array.</item>
 /// </list>

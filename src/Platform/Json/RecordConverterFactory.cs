@@ -67,6 +67,10 @@ internal sealed class RecordConverterFactory : JsonConverterFactory
                     reader.Skip();
                     continue;
                 }
+                if (reader.TokenType == JsonTokenType.Null && KeepsInitialOnNull(member.PropertyType))
+                {
+                    continue;
+                }
                 member.Set!(record, ReadMember(ref reader, member, key, options));
             }
             return (T)record;
@@ -87,6 +91,10 @@ internal sealed class RecordConverterFactory : JsonConverterFactory
                 throw ValueRuleException.Under("." + key, failure);
             }
         }
+
+        // JSON null leaves a list or a nested record as the constructor made it (an empty list stays a list); a text
+        // field takes it as no text, and a number refuses it.
+        private static bool KeepsInitialOnNull(Type type) => !type.IsValueType && type != typeof(string);
 
         private JsonPropertyInfo? Find(string key)
             => _exact.TryGetValue(key, out JsonPropertyInfo? exact) ? exact

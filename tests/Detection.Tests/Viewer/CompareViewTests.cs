@@ -1,4 +1,5 @@
 using KitLens.Detection.Tests.Support;
+using KitLens.TestSupport;
 using KitLens.Platform.Hosting;
 using KitLens.Platform.Mathematics;
 using KitLens.Platform.Scene;
@@ -107,5 +108,46 @@ public sealed class CompareViewTests : IClassFixture<EmbeddedServiceFixture>
         Assert.Equal(2, compare.OtherModel);
         Assert.Equal(reply.models[1].name, compare.leftCaption!.Value);
         Assert.Equal(reply.models[2].name, compare.otherPicker.CaptionText.Value);
+    }
+
+    [Theory]
+    [InlineData("a photo added after the detection")]
+    [InlineData("a file that is not a photo")]
+    public void A_cell_without_results_leaves_no_boxes_or_hidden_count_of_the_photo_before(string what)
+    {
+        using var folder = new TempFolder();
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        JSONData reply = rig.Detect();
+        CompareView compare = CompareView.instance!;
+        rig.Host.Click("DetectionCanvas/Body/Legend/Header/CompareButton");
+        // A threshold between the lowest and the highest confidence hides some of the legend's detections.
+        double[] confidences = reply.data.First(d => d.modelKey == reply.models[0].key).predictions.Select(p => p.confidence).Order().ToArray();
+        ConfidenceFilter.instance!.slider!.Value = (float)(Math.Ceiling((confidences[0] + confidences[^1]) / 2 * 100) / 100);
+        rig.Host.Step(2);
+        Assert.NotEmpty(compare.photo!.Object.Children);
+        Assert.EndsWith(" hidden", ConfidenceFilter.instance.hiddenText!.Value, StringComparison.Ordinal);
+
+        if (what == "a file that is not a photo")
+        {
+            rig.Manager.LoadImageFromDevice(folder.Write("notes.jpg", "not a photo"u8.ToArray()));
+            rig.Host.StepUntil(() => rig.Strip.LoadingCount == 0, DetectionScreenRig.RequestFrames, what: "the bad file's load");
+        }
+        else
+        {
+            rig.AddPhotos(folder.Write("later.jpg", File.ReadAllBytes(DetectionScreenRig.Sample(2))));
+        }
+        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Cells.Children[1]));
+        rig.Host.Step(2);
+
+        Assert.True(compare.IsComparing);
+        Assert.Empty(rig.Boxes);
+        Assert.Empty(compare.photo.Object.Children);
+        Assert.Equal(string.Empty, ConfidenceFilter.instance.hiddenText.Value);
+
+        rig.Host.ClickAt(HeadlessHost.CentreOf(rig.Cells.Children[0]));
+        rig.Host.Step(2);
+        Assert.NotEmpty(compare.photo.Object.Children);
+        Assert.EndsWith(" hidden", ConfidenceFilter.instance.hiddenText.Value, StringComparison.Ordinal);
     }
 }

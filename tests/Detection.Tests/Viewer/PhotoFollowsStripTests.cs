@@ -92,6 +92,43 @@ public sealed class PhotoFollowsStripTests : IClassFixture<EmbeddedServiceFixtur
     }
 
     [Fact]
+    public void A_file_that_failed_to_load_says_why_in_the_image_area_and_Detect_then_selects_the_photo_it_shows()
+    {
+        using var folder = new TempFolder();
+        string bad = folder.Write("notes.jpg", "a shopping list, not a photo"u8.ToArray());
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(1));
+        rig.Manager.LoadImageFromDevice(bad);
+        rig.Host.StepUntil(() => rig.Strip.LoadingCount == 0, DetectionScreenRig.RequestFrames, what: "the bad file's load");
+        KitLens.Platform.UI.Text note = PhotoViewport.instance!.emptyHint!.GetComponent<KitLens.Platform.UI.Text>()!;
+        Thumbnail failed = rig.Strip.Cells.Last();
+
+        Select(rig, 1);
+
+        Assert.True(note.Object.ActiveSelf);
+        Assert.Equal(failed.Problem!.Sentence, note.Value);
+        Assert.StartsWith("notes.jpg ", note.Value, StringComparison.Ordinal);
+
+        // The detection reports on the first photo, so the strip marks that one instead of the failed cell.
+        JSONData reply = rig.Detect();
+
+        Assert.Equal(0, rig.Strip.referenceImageIndex);
+        Assert.True(rig.Strip.Cells.First().myToggle!.IsOn);
+        Assert.False(failed.myToggle!.IsOn);
+        Assert.True(Shows(rig, DatumFor(reply, "sample-01.jpg")));
+        Assert.False(note.Object.ActiveSelf);
+
+        // Once the failed cell is gone, an empty strip says how to add photos again.
+        Select(rig, 1);
+        rig.Strip.DeleteSelected();
+        rig.Strip.DeleteSelected();
+        rig.Host.Step(2);
+        Assert.Empty(rig.Strip.imagesData);
+        Assert.True(note.Object.ActiveSelf);
+        Assert.StartsWith("Add photos", note.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Arrow_keys_step_through_the_photos_and_stop_at_the_ends()
     {
         using var rig = new DetectionScreenRig(LoopbackServer.RefusedUrl());

@@ -21,6 +21,8 @@ public sealed class JsonRecordReaderTests
         // Nested records and lists of records, in order; null for a nested record is none.
         { """{"items":[{"count":1},{"Count":2}],"child":{"name":"c"}}""", "name=- count=0 ratio=0 flag=False big=0 scale=0 kind=Square label=init items=1,2 child=c" },
         { """{"items":[],"child":null}""", "name=- count=0 ratio=0 flag=False big=0 scale=0 kind=Square label=init items=0 child=-" },
+        // JSON null leaves a list as the record made it: still a list, not none.
+        { """{"items":null}""", "name=- count=0 ratio=0 flag=False big=0 scale=0 kind=Square label=init items=0 child=-" },
         // Duplicate keys: the later one wins.
         { """{"count":1,"COUNT":7}""", "name=- count=7 ratio=0 flag=False big=0 scale=0 kind=Square label=init items=0 child=-" },
     };
