@@ -89,14 +89,17 @@ public sealed class Legend : Component
         foreach (Prediction p in datum.predictions)
         {
             AddBox(registry, area, size, p);
-            AddRow(p, datum.predictions.Count(q => q.name == p.name));
+            AddRow(p);
         }
         emptyHint?.SetActive(datum.predictions.Count == 0);
         ApplyFilter();
         PlaceLabels();
     }
 
-    /// <summary>Hides the rows and boxes below the confidence filter and shows the others (boxes as their switches say).</summary>
+    /// <summary>
+    /// Hides the rows and boxes below the confidence filter and shows the others (boxes as their switches say);
+    /// a shown row counts the parts like it that the filter shows, as the inventory does.
+    /// </summary>
     public void ApplyFilter()
     {
         ScreenObject? area = Registry?.imagePlacement?.Object;
@@ -106,9 +109,15 @@ public sealed class Legend : Component
         }
         int hidden = 0;
         int rows = predictionsContent.Children.Count;
+        PredictionUIPrefab?[] prefabs = predictionsContent.Children.Select(c => c.GetComponent<PredictionUIPrefab>()).ToArray();
+        Dictionary<string, int> shownPerPart = prefabs
+            .Select(r => r?.prediction)
+            .Where(p => p is not null && ConfidenceFilter.Passes(p))
+            .GroupBy(p => p!.name ?? string.Empty)
+            .ToDictionary(g => g.Key, g => g.Count());
         for (int k = 0; k < rows; k++)
         {
-            PredictionUIPrefab? row = predictionsContent.Children[k].GetComponent<PredictionUIPrefab>();
+            PredictionUIPrefab? row = prefabs[k];
             if (row?.prediction is not Prediction p)
             {
                 continue;
@@ -116,6 +125,10 @@ public sealed class Legend : Component
             bool passes = ConfidenceFilter.Passes(p);
             hidden += passes ? 0 : 1;
             row.Object.SetActive(passes);
+            if (passes)
+            {
+                row.ShowCount(shownPerPart[p.name ?? string.Empty]);
+            }
             if (k < area.Children.Count)
             {
                 area.Children[k].SetActive(passes && (row.bBoxToggle?.IsOn ?? true));
@@ -377,7 +390,7 @@ public sealed class Legend : Component
         rect.OffsetMax = Vector2.Zero;
     }
 
-    private void AddRow(Prediction p, int countInPhoto)
+    private void AddRow(Prediction p)
     {
         if (predictionPrefab is null || predictionsContent is null)
         {
@@ -389,7 +402,6 @@ public sealed class Legend : Component
         if (prefab is not null)
         {
             prefab.prediction = p;
-            prefab.ShowCount(countInPhoto);
         }
     }
 }

@@ -41,6 +41,35 @@ public sealed class ConfidenceFilterTests : IClassFixture<EmbeddedServiceFixture
     }
 
     [Fact]
+    public void A_rows_count_of_parts_like_it_counts_only_those_the_filter_shows()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(Enumerable.Range(1, 12).Select(DetectionScreenRig.Sample).ToArray());
+        JSONData reply = rig.Detect();
+        // A photo and model where some part is found twice with different confidences.
+        (Datum? datum, Prediction[]? found) = reply.data
+            .Select(d => (d, d.predictions.GroupBy(p => p.name)
+                .FirstOrDefault(g => g.Count() >= 2 && g.Min(p => p.confidence) < g.Max(p => p.confidence) - 0.02)?.ToArray()))
+            .FirstOrDefault(pair => pair.Item2 is not null);
+        Prediction[] alike = Assert.IsType<Prediction[]>(found);
+        rig.Host.ClickAt(KitLens.Platform.Hosting.HeadlessHost.CentreOf(rig.Cells.Children[rig.Strip.imagesData.FindIndex(e => e.fileName == datum!.imageName)]));
+        rig.Legend.detectionModelDropdown!.Value = reply.models.FindIndex(m => m.key == datum!.modelKey);
+        rig.Host.Step(2);
+        string[] Counts() => rig.Rows.Where(r => r.Object.ActiveSelf && r.prediction!.name == alike[0].name).Select(r => r.detailText!.Value).ToArray();
+        Assert.All(Counts(), text => Assert.EndsWith($"{alike.Length} in this photo", text, StringComparison.Ordinal));
+
+        // Just above the least sure of them: that one goes, and the rows left count one fewer.
+        float threshold = (float)(Math.Ceiling((alike.Min(p => p.confidence) * 100) + 1e-6) / 100);
+        FilterSlider.Value = threshold;
+        rig.Host.Step();
+
+        int shown = alike.Count(p => p.confidence >= threshold);
+        Assert.InRange(shown, 1, alike.Length - 1);
+        Assert.Equal(shown, Counts().Length);
+        Assert.All(Counts(), text => Assert.EndsWith($"{shown} in this photo", text, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_slider_hides_boxes_and_rows_below_it_and_counts_them()
     {
         using var rig = new DetectionScreenRig(_service.BaseUrl);
