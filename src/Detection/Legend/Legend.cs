@@ -4,6 +4,7 @@ using KitLens.Platform.Media;
 using KitLens.Platform.Scene;
 using KitLens.Platform.UI;
 using KitLens.Platform.UI.Controls;
+using KitLens.Platform.UI.Events;
 using KitLens.Platform.UI.Layout;
 
 /// <summary>
@@ -48,6 +49,7 @@ public sealed class Legend : Component
     private Inventory? inv;
     private string? _defaultHint;
     private readonly BoxLabels _labels = new();
+    private PredictionUIPrefab? _focusedRow;
 
     /// <summary>The current reply; assigning rebuilds the picker, then the boxes and rows for its selection.</summary>
     public JSONData? piecesDataset
@@ -299,6 +301,28 @@ public sealed class Legend : Component
         if (area?.Parent is ScreenObject room)
         {
             _labels.Follow(area, room.Transform);
+        }
+        LightFocusedRow();
+    }
+
+    // A row reached with the keyboard (Tab onto its switch or its details button) lights with its box, as a
+    // row under the pointer does, so that the box it belongs to can be found without a mouse.
+    private void LightFocusedRow()
+    {
+        EventSystem events = EventSystem.Current;
+        PredictionUIPrefab? row = events.FocusVisible ? events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>() : null;
+        if (row == _focusedRow)
+        {
+            return;
+        }
+        if (_focusedRow is { IsDestroyed: false })
+        {
+            Light(_focusedRow.Object.SiblingIndex, false);
+        }
+        _focusedRow = row;
+        if (row is not null)
+        {
+            Light(row.Object.SiblingIndex, true);
         }
     }
 

@@ -35,6 +35,12 @@ internal static class RegionSplitter
     /// <summary>The thinnest a piece cut off at a seam may be, in pitches: one stud, less what blur and foreshortening take.</summary>
     private const double ThinnestPart = 0.8;
 
+    /// <summary>Largest difference of chromaticity (red and green shares) between a part's side and its top.</summary>
+    private const double SideHue = 0.06;
+
+    /// <summary>A side is at most this bright against its top (light from above).</summary>
+    private const double SideShade = 0.97;
+
     /// <summary>
     /// Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions'
     /// order. Regions of the photo's foreground itself are split once per photo and shared.
@@ -105,7 +111,7 @@ internal static class RegionSplitter
             (t < best.Value.Offset ? below : above).Add(index);
         }
 
-        if (IsSlopeCrease(image, below, above, pitch) || IsSideBand(below, above, w, cx, cy, cos, sin, pitch))
+        if (IsSlopeCrease(image, below, above, pitch) || IsSideBand(image, below, above, cx, cy, cos, sin, pitch))
         {
             yield return region;
             yield break;
@@ -136,10 +142,11 @@ internal static class RegionSplitter
 
     /// <summary>
     /// A part's side seen along its outline meets the top at a straight edge too, but no part is thinner
-    /// than a stud: a piece that thin across the cut is the side of the other.
+    /// than a stud: a piece that thin across the cut, of the other's hue and in its shade, is its side.
     /// </summary>
-    private static bool IsSideBand(List<int> first, List<int> second, int w, double cx, double cy, double cos, double sin, double pitch)
+    private static bool IsSideBand(PreparedImage image, List<int> first, List<int> second, double cx, double cy, double cos, double sin, double pitch)
     {
+        int w = image.Width;
         double Thickness(List<int> pixels)
         {
             double min = double.MaxValue;
@@ -154,7 +161,36 @@ internal static class RegionSplitter
             return max - min + 1;
         }
 
-        return Math.Min(Thickness(first), Thickness(second)) < ThinnestPart * pitch;
+        (List<int> thin, List<int> other) = Thickness(first) <= Thickness(second) ? (first, second) : (second, first);
+        if (Thickness(thin) >= ThinnestPart * pitch)
+        {
+            return false;
+        }
+
+        (double r1, double g1, double b1) = MedianColour(image, thin);
+        (double r2, double g2, double b2) = MedianColour(image, other);
+        double sum1 = Math.Max(1, r1 + g1 + b1);
+        double sum2 = Math.Max(1, r2 + g2 + b2);
+        double hue = Math.Abs(r1 / sum1 - r2 / sum2) + Math.Abs(g1 / sum1 - g2 / sum2);
+        return hue < SideHue && sum1 < SideShade * sum2;
+    }
+
+    /// <summary>The median of each channel: a thin piece's outline pixels, half table, do not pull it.</summary>
+    private static (double R, double G, double B) MedianColour(PreparedImage image, List<int> pixels)
+    {
+        var r = new float[pixels.Count];
+        var g = new float[pixels.Count];
+        var b = new float[pixels.Count];
+        for (int i = 0; i < pixels.Count; i++)
+        {
+            image.Balanced(pixels[i], out r[i], out g[i], out b[i]);
+        }
+
+        Array.Sort(r);
+        Array.Sort(g);
+        Array.Sort(b);
+        int middle = pixels.Count / 2;
+        return pixels.Count == 0 ? (0, 0, 0) : (r[middle], g[middle], b[middle]);
     }
 
     private static double RimShare(PreparedImage image, List<int> pixels)

@@ -201,6 +201,39 @@ public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
     }
 
     [Fact]
+    public void A_row_reached_with_Tab_lights_its_box_until_the_focus_moves_on()
+    {
+        using DetectionScreenRig rig = Detected();
+        Assert.True(rig.Rows.Count >= 2, "the sample has two rows or more");
+        rig.Host.MoveTo(new Vector2(2, 2));
+        var events = KitLens.Platform.UI.Events.EventSystem.Current;
+        PredictionUIPrefab? FocusedRow() => events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>();
+
+        PredictionUIPrefab? first = TabUntil(() => FocusedRow() is not null);
+        int k = first!.Object.SiblingIndex;
+        Assert.True(first.IsLit);
+        Assert.Single(rig.Boxes, b => b.GetComponent<DetectionBox>()!.IsLit);
+        Assert.True(rig.Boxes[k].GetComponent<DetectionBox>()!.IsLit);
+
+        PredictionUIPrefab? next = TabUntil(() => FocusedRow() is PredictionUIPrefab row && row != first);
+        Assert.False(first.IsLit);
+        Assert.Single(rig.Rows, r => r.IsLit);
+        Assert.True(rig.Boxes[next!.Object.SiblingIndex].GetComponent<DetectionBox>()!.IsLit);
+        Assert.Single(rig.Boxes, b => b.GetComponent<DetectionBox>()!.IsLit);
+
+        PredictionUIPrefab? TabUntil(Func<bool> reached)
+        {
+            for (int presses = 0; presses < 80 && !reached(); presses++)
+            {
+                rig.Host.PressKey(Key.Tab);
+                rig.Host.Step();
+            }
+            Assert.True(reached(), "Tab reaches the rows");
+            return FocusedRow();
+        }
+    }
+
+    [Fact]
     public void Clicking_a_row_zooms_to_its_box()
     {
         using DetectionScreenRig rig = Detected();
