@@ -323,7 +323,33 @@ public sealed class Legend : Component
         if (row is not null)
         {
             Light(row.Object.SiblingIndex, true);
+            Reveal(row.Object);
         }
+    }
+
+    /// <summary>Scrolls the rows so that <paramref name="row"/> is wholly in view (a focused row may lie under the list's edge).</summary>
+    private void Reveal(ScreenObject row)
+    {
+        ScrollView? list = predictionsContent?.GetComponentInParent<ScrollView>();
+        RectTransform? content = list?.Content;
+        RectTransform? viewport = list?.Viewport;
+        if (list is null || content is null || viewport is null || content.ComputedSize.Y <= 0)
+        {
+            return;
+        }
+        Rect shown = viewport.WorldRect();
+        Rect place = row.Transform.WorldRect();
+        // How far the row must move up (positive) or down (negative) to be in view, in window pixels, with a
+        // row to spare: the next row then shows too, so that Tab, which skips what cannot be seen, reaches it.
+        float spare = place.Height;
+        float move = place.YMin < shown.YMin ? shown.YMin + spare - place.YMin : place.YMax > shown.YMax ? shown.YMax - spare - place.YMax : 0;
+        if (move == 0)
+        {
+            return;
+        }
+        float pixelsPerUnit = content.WorldRect().Height / content.ComputedSize.Y;
+        list.StopMovement();
+        content.AnchoredPosition += new Vector2(0, move / pixelsPerUnit);
     }
 
     protected override void OnDestroy()

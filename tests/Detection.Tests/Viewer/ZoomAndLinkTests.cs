@@ -234,6 +234,34 @@ public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
     }
 
     [Fact]
+    public void Tab_onto_a_row_below_the_lists_edge_scrolls_it_into_view()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(4));
+        rig.Detect();
+        rig.Host.MoveTo(new Vector2(2, 2));
+        Rect list = rig.Legend.predictionsContent!.Parent!.Transform.WorldRect();
+        static bool Inside(Rect outer, Rect inner) => inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+        PredictionUIPrefab last = rig.Rows[^1];
+        Assert.False(Inside(list, last.Object.Transform.WorldRect()), "the sample's rows do not all fit");
+        var events = KitLens.Platform.UI.Events.EventSystem.Current;
+
+        for (int presses = 0; presses < 120 && events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>() != last; presses++)
+        {
+            rig.Host.PressKey(Key.Tab);
+            rig.Host.Step();
+            if (events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>() is PredictionUIPrefab row)
+            {
+                Assert.True(Inside(list, row.Object.Transform.WorldRect()), $"row {row.Object.SiblingIndex} is in view while it has the focus");
+            }
+        }
+
+        Assert.True(last == events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>(),
+            $"Tab reaches the last of {rig.Rows.Count} rows; the focus is on {events.CurrentSelected?.Name} of row {events.CurrentSelected?.GetComponentInParent<PredictionUIPrefab>()?.Object.SiblingIndex}");
+        Assert.True(last.IsLit);
+    }
+
+    [Fact]
     public void Clicking_a_row_zooms_to_its_box()
     {
         using DetectionScreenRig rig = Detected();
