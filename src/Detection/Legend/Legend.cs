@@ -175,6 +175,16 @@ public sealed class Legend : Component
         }
     }
 
+    /// <summary>A box pointed at, or left: lights it with its row, and scrolls the rows so that its row is in view.</summary>
+    public void LightFromBox(int index, bool lit)
+    {
+        Light(index, lit);
+        if (lit && predictionsContent is not null && index >= 0 && index < predictionsContent.Children.Count)
+        {
+            Reveal(predictionsContent.Children[index]);
+        }
+    }
+
     /// <summary>Places every box's label for the part of the photo in view (<see cref="BoxLabels"/>).</summary>
     public void PlaceLabels()
     {
@@ -327,7 +337,7 @@ public sealed class Legend : Component
         }
     }
 
-    /// <summary>Scrolls the rows so that <paramref name="row"/> is wholly in view (a focused row may lie under the list's edge).</summary>
+    /// <summary>Scrolls the rows so that <paramref name="row"/> is wholly in view (a focused or lit row may lie beyond the list's edge).</summary>
     private void Reveal(ScreenObject row)
     {
         ScrollView? list = predictionsContent?.GetComponentInParent<ScrollView>();

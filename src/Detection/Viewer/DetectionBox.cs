@@ -156,9 +156,9 @@ public sealed class DetectionBox : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
-    public void OnPointerEnter(PointerEventData eventData) => Legend.instance?.Light(Object.SiblingIndex, true);
+    public void OnPointerEnter(PointerEventData eventData) => Legend.instance?.LightFromBox(Object.SiblingIndex, true);
 
-    public void OnPointerExit(PointerEventData eventData) => Legend.instance?.Light(Object.SiblingIndex, false);
+    public void OnPointerExit(PointerEventData eventData) => Legend.instance?.LightFromBox(Object.SiblingIndex, false);
 
     /// <summary>
     /// Points the leader line from the box's centre to its label's centre for the box's size now, shown only for a

@@ -262,6 +262,37 @@ public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
     }
 
     [Fact]
+    public void Pointing_at_a_box_whose_row_is_below_the_lists_edge_scrolls_that_row_into_view()
+    {
+        using var rig = new DetectionScreenRig(_service.BaseUrl);
+        rig.AddPhotos(DetectionScreenRig.Sample(4));
+        rig.Detect();
+        Rect list = rig.Legend.predictionsContent!.Parent!.Transform.WorldRect();
+        bool InView(int k) => rig.Rows[k].Object.Transform.WorldRect() is var r && r.YMin >= list.YMin - 0.5f && r.YMax <= list.YMax + 0.5f;
+        // The last box that is on top at its own centre, with its row out of view.
+        int hovered = -1;
+        for (int k = rig.Rows.Count - 1; k >= 0 && hovered < 0; k--)
+        {
+            if (InView(k))
+            {
+                continue;
+            }
+            rig.Host.MoveTo(HeadlessHost.CentreOf(rig.Boxes[k]));
+            rig.Host.Step();
+            hovered = rig.Rows[k].IsLit ? k : -1;
+            rig.Host.MoveTo(new Vector2(2, 2));
+            rig.Host.Step();
+        }
+        Assert.True(hovered >= 0, "some box has its row out of view");
+
+        rig.Host.MoveTo(HeadlessHost.CentreOf(rig.Boxes[hovered]));
+        rig.Host.Step(2);
+
+        Assert.True(rig.Rows[hovered].IsLit);
+        Assert.True(InView(hovered), $"row {hovered} is in view");
+    }
+
+    [Fact]
     public void Clicking_a_row_zooms_to_its_box()
     {
         using DetectionScreenRig rig = Detected();
