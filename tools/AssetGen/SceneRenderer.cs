@@ -72,8 +72,11 @@ public static class SceneRenderer
             path.AddPoly(outline.Select(p => new SKPoint(p.X + t * (float)dx, p.Y + t * (float)dy)).ToArray(), close: true);
         }
 
-        path.FillType = SKPathFillType.Winding;
-        canvas.DrawPath(path, paint);
+        // Only what the top leaves to see: a see-through part would otherwise show its tint twice there.
+        using var top = new SKPath();
+        top.AddPoly(outline.Select(p => new SKPoint(p.X + (float)dx, p.Y + (float)dy)).ToArray(), close: true);
+        using SKPath side = path.Op(top, SKPathOp.Difference) ?? new SKPath();
+        canvas.DrawPath(side, paint);
     }
 
     /// <summary>Renders and encodes as JPEG.</summary>
