@@ -3,9 +3,9 @@ using Onnx;
 namespace KitLens.BackboneCut;
 
 /// <summary>
-/// Cuts the ImageNet ResNet18 after its second and third stages. The input stays BGR with the
+/// Cuts the ImageNet ResNet18 after its second, third and fourth stages. The input stays BGR with the
 /// per-channel means subtracted and no scaling, as the network was trained, but its height and width
-/// become free (multiples of 32 keep the two maps exactly 2:1).
+/// become free (multiples of 32 keep the three maps exactly 4:2:1).
 /// </summary>
 public static class BackboneCutter
 {
@@ -17,13 +17,17 @@ public static class BackboneCutter
     /// <summary>End of the third stage: 256 channels at stride 16.</summary>
     public const string Stride16Output = "ReLU347_Output_0";
 
+    /// <summary>End of the fourth stage: 512 channels at stride 32, which see a whole large part at once.</summary>
+    public const string Stride32Output = "ReLU379_Output_0";
+
     public static ModelProto Cut(ModelProto model)
     {
         GraphProto graph = model.Graph;
-        KeepOnlyNodesFeeding(graph, [Stride8Output, Stride16Output]);
+        KeepOnlyNodesFeeding(graph, [Stride8Output, Stride16Output, Stride32Output]);
         graph.Output.Clear();
         graph.Output.Add(FeatureMap(Stride8Output, 128, "height8", "width8"));
         graph.Output.Add(FeatureMap(Stride16Output, 256, "height16", "width16"));
+        graph.Output.Add(FeatureMap(Stride32Output, 512, "height32", "width32"));
         graph.ValueInfo.Clear();
         DropUnusedInitializers(graph);
 

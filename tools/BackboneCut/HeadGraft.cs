@@ -3,7 +3,7 @@ using Onnx;
 namespace KitLens.BackboneCut;
 
 /// <summary>
-/// Joins a head graph to the cut backbone: the head's inputs named after the backbone's two feature
+/// Joins a head graph to the cut backbone: the head's inputs named after the backbone's feature
 /// maps are fed by them, its nodes and weights are appended, and its outputs become the model's.
 /// </summary>
 public static class HeadGraft

@@ -16,6 +16,7 @@ namespace KitLens.Train;
 /// Train set   [--set DIR] [--count N]                     write the generated training set
 /// Train train [--set DIR] [--count N] [--minutes M] [--held-out N] [--head FILE]
 ///             make the set if DIR has none, train, write the head, print the held-out score
+/// Train score [--held-out N] [--head FILE]                 score a trained head with several decoder settings
 /// </code>
 /// Photographed surfaces come from the Debian packages gimp-data and sweethome3d (see train.sh).
 /// </summary>
@@ -36,8 +37,8 @@ public static class Program
         var options = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["--set"] = Path.Combine(root, "tools", "Train", "obj", "training-set"),
-            ["--count"] = "2000",
-            ["--minutes"] = "35",
+            ["--count"] = "3000",
+            ["--minutes"] = "30",
             ["--held-out"] = "200",
             ["--head"] = Path.Combine(root, "src", "DetectionService", "Learned", "learned-head.onnx"),
         };
@@ -60,15 +61,9 @@ public static class Program
         }
 
         var synthesizer = new SceneSynthesizer(textures);
-        if (args[0] == "score")
-        {
-            ScoreHeldOut(synthesizer, Path.Combine(root, "tools", "BackboneCut", "obj", "cut", BackboneCutFiles.Detector), Number(options["--held-out"]), [0.65, 0.5, 0.4, 0.3]);
-            return 0;
-        }
-
         string folder = options["--set"];
         int count = Number(options["--count"]);
-        if (args[0] == "set" || !File.Exists(Path.Combine(folder, TrainingSet.LabelsFile)))
+        if (args[0] == "set" || (args[0] == "train" && !File.Exists(Path.Combine(folder, TrainingSet.LabelsFile))))
         {
             TrainingSet.Write(synthesizer, folder, count, PhotoWidth, PhotoHeight);
             if (args[0] == "set")
@@ -84,6 +79,12 @@ public static class Program
             return 1;
         }
 
+        if (args[0] == "score")
+        {
+            ScoreHead(synthesizer, backbone, options["--head"], Number(options["--held-out"]), [0.5, 0.45, 0.4, 0.3]);
+            return 0;
+        }
+
         return Train(synthesizer, folder, count, backbone, options["--head"], TimeSpan.FromMinutes(Number(options["--minutes"])), Number(options["--held-out"]));
     }
 
@@ -93,28 +94,11 @@ public static class Program
 
         // A larger set on disk serves a smaller run: the first photos are taken.
         IReadOnlyList<TrainingSet.Entry> entries = TrainingSet.Read(folder).Take(count).ToList();
-        var photos = new PhotoFeatures[entries.Count];
-        var targets = new CellTargets[entries.Count];
-        int sessions = Math.Max(1, Environment.ProcessorCount / 5);
-        using var banks = new DisposableList<FeatureBank>(Enumerable.Range(0, sessions).Select(_ => new FeatureBank(backbone, 5)));
-        int done = 0;
-        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = sessions }, () => banks.Take(), (i, _, bank) =>
-        {
-            TrainingSet.Entry entry = entries[i];
-            photos[i] = bank.Extract(File.ReadAllBytes(Path.Combine(folder, entry.File)));
-            double scale = (double)photos[i].InputWidth / entry.Width;
-            targets[i] = CellTargets.Build(entry.Parts, scale, photos[i].InputWidth, photos[i].InputHeight);
-            int finished = Interlocked.Increment(ref done);
-            if (finished % 100 == 0 || finished == entries.Count)
-            {
-                Progress.Line("features", (double)finished / entries.Count, $"{finished} of {entries.Count} photos, {clock.Elapsed:hh\\:mm\\:ss}");
-            }
-
-            return bank;
-        }, banks.Give);
-        Progress.Done($"features of {entries.Count} photos in {clock.Elapsed:hh\\:mm\\:ss}");
-
         var weights = new HeadWeights(128, 64, HeadLayout.Channels);
+        (PhotoFeatures[] photos, CellTargets[] targets) = ExtractFeatures(folder, entries, backbone, weights, clock);
+
+        // The sessions are gone; what the decoding left behind should not sit beside the training.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var trainer = new HeadTrainer(photos, targets, weights, seed: 14, negativesPerPhoto: 500);
         double loss = trainer.Train(budget, maxEpochs: 60, learningRate: 2e-3f);
 
@@ -126,23 +110,62 @@ public static class Program
         ModelProto head = HeadExporter.Export(weights, metadata);
         head.WriteToFile(headPath);
         Console.WriteLine($"wrote the head to {headPath} ({new FileInfo(headPath).Length / 1024} KiB)");
+        ScoreHead(synthesizer, backbone, headPath, heldOut, [PeakDecoder.SameBoxOverlap]);
+        Console.WriteLine($"done in {clock.Elapsed:hh\\:mm\\:ss}");
+        return 0;
+    }
 
+    /// <summary>
+    /// The backbone's features of every photo and the head's targets, on all cores. The channel scales
+    /// are measured on the first photos and written into <paramref name="weights"/>, which the export
+    /// folds into the head.
+    /// </summary>
+    private static (PhotoFeatures[] Photos, CellTargets[] Targets) ExtractFeatures(string folder, IReadOnlyList<TrainingSet.Entry> entries, string backbone, HeadWeights weights, Stopwatch clock)
+    {
+        var photos = new PhotoFeatures[entries.Count];
+        var targets = new CellTargets[entries.Count];
+        int sessions = Math.Max(1, Environment.ProcessorCount / 5);
+        using var banks = new DisposableList<FeatureBank>(Enumerable.Range(0, sessions).Select(_ => new FeatureBank(backbone, 5)));
+        FeatureBank first = banks.Take();
+        (float[] scale8, float[] scale16, float[] scale32) = first.MeasureScales(entries.Take(60).Select(e => File.ReadAllBytes(Path.Combine(folder, e.File))));
+        banks.Give(first);
+        scale8.CopyTo(weights.Scale8, 0);
+        scale16.CopyTo(weights.Scale16, 0);
+        scale32.CopyTo(weights.Scale32, 0);
+        int done = 0;
+        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = sessions }, () => banks.Take(), (i, _, bank) =>
+        {
+            TrainingSet.Entry entry = entries[i];
+            photos[i] = bank.Extract(File.ReadAllBytes(Path.Combine(folder, entry.File)), scale8, scale16, scale32);
+            double scale = (double)photos[i].InputWidth / entry.Width;
+            targets[i] = CellTargets.Build(entry.Parts, scale, photos[i].InputWidth, photos[i].InputHeight);
+            int finished = Interlocked.Increment(ref done);
+            if (finished % 100 == 0 || finished == entries.Count)
+            {
+                Progress.Line("features", (double)finished / entries.Count, $"{finished} of {entries.Count} photos, {clock.Elapsed:hh\\:mm\\:ss}");
+            }
+
+            return bank;
+        }, banks.Give);
+        Progress.Done($"features of {entries.Count} photos in {clock.Elapsed:hh\\:mm\\:ss}");
+        return (photos, targets);
+    }
+
+    /// <summary>Joins the head to the backbone and scores the whole network on held-out photos, once for each overlap at which two boxes count as one.</summary>
+    private static void ScoreHead(SceneSynthesizer synthesizer, string backbone, string headPath, int count, double[] overlaps)
+    {
         string combined = Path.Combine(Path.GetTempPath(), $"learned-detector-{Environment.ProcessId}.onnx");
         HeadGraft.Graft(ModelProto.Parser.ParseFromFile(backbone), ModelProto.Parser.ParseFromFile(headPath)).WriteToFile(combined);
         try
         {
-            ScoreHeldOut(synthesizer, combined, heldOut, [PeakDecoder.SameBoxOverlap]);
+            ScoreHeldOut(synthesizer, combined, count, overlaps);
         }
         finally
         {
             File.Delete(combined);
         }
-
-        Console.WriteLine($"done in {clock.Elapsed:hh\\:mm\\:ss}");
-        return 0;
     }
 
-    /// <summary>Scores the network on held-out photos, once for each overlap at which two boxes count as one.</summary>
     private static void ScoreHeldOut(SceneSynthesizer synthesizer, string modelPath, int count, double[] overlaps)
     {
         IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(synthesizer, count);

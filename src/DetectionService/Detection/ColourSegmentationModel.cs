@@ -20,7 +20,7 @@ public sealed class ColourSegmentationModel : RegionModel
 
     public override string Version => "1.0";
 
-    private protected override byte[] BuildMask(PreparedImage image) => (byte[])image.Foreground.Clone();
+    private protected override byte[] BuildMask(PreparedImage image) => image.Foreground;
 
     private protected override (double Long, double Short) MeasureSides(PixelRegion region, int imageWidth) =>
         RegionGeometry.FromMoments(region, imageWidth);

@@ -3,6 +3,9 @@ namespace KitLens.DetectionService.Detection;
 /// <summary>Binary-mask operations on byte masks (0 or 1), row-major.</summary>
 internal static class MaskOperations
 {
+    /// <summary>Masks of fewer pixels than this (a part's own neighbourhood) are worked a row after another.</summary>
+    private const int ParallelPixels = 1 << 16;
+
     /// <summary>Square dilation of the given radius.</summary>
     public static byte[] Dilate(byte[] mask, int width, int height, int radius) =>
         Morph(mask, width, height, radius, dilate: true);
@@ -143,7 +146,7 @@ internal static class MaskOperations
         // Rows first (a running count of hits in the window), then columns, both a row at a time, the
         // rows side by side.
         var horizontal = new byte[mask.Length];
-        Parallel.For(0, height, y =>
+        ForEachRow(width, height, y =>
         {
             ReadOnlySpan<byte> source = mask.AsSpan(y * width, width);
             Span<byte> target = horizontal.AsSpan(y * width, width);
@@ -170,7 +173,7 @@ internal static class MaskOperations
         });
 
         var result = new byte[mask.Length];
-        Parallel.For(0, height, y =>
+        ForEachRow(width, height, y =>
         {
             Span<byte> target = result.AsSpan(y * width, width);
             target.Fill(miss);
@@ -188,5 +191,21 @@ internal static class MaskOperations
         });
 
         return result;
+    }
+
+    /// <summary>Runs the body for every row; side by side where the mask is large enough for that to pay.</summary>
+    private static void ForEachRow(int width, int height, Action<int> body)
+    {
+        if ((long)width * height < ParallelPixels)
+        {
+            for (int y = 0; y < height; y++)
+            {
+                body(y);
+            }
+
+            return;
+        }
+
+        Parallel.For(0, height, body);
     }
 }

@@ -6,6 +6,9 @@ public sealed partial class PreparedImage
     /// <summary>Darker than this share of the surface, a neutral pixel is too dark for a shadow of a part on a light table.</summary>
     private const float DeepestShadow = 0.3f;
 
+    /// <summary>A foreground pixel the colour alone cannot tell from a shadow, until the outlines are known.</summary>
+    private const byte Undecided = 2;
+
     /// <summary>The radius that closes outlines into loops, in pixels; small enough for the finest scale.</summary>
     public int OutlineClosing => Math.Max(1, (int)Math.Round(Math.Max(Width, Height) / 560.0));
 
@@ -20,6 +23,7 @@ public sealed partial class PreparedImage
         int h = Height;
         var mask = new byte[w * h];
         float threshold = (float)settings.ColourDeviation;
+        int undecided = 0;
         Parallel.For(0, h, y =>
         {
             for (int i = y * w, end = i + w; i < end; i++)
@@ -34,9 +38,30 @@ public sealed partial class PreparedImage
                 float mean = (r + g + b) / 3;
                 float spread = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
                 bool neutralDarker = mean < 0.97f && spread < 0.085f * (mean + 0.3f);
-                mask[i] = !neutralDarker || mean < DeepestShadow ? (byte)1 : EnclosedByEdges()[i];
+                mask[i] = !neutralDarker || mean < DeepestShadow ? (byte)1 : Undecided;
+                if (mask[i] == Undecided)
+                {
+                    Interlocked.Exchange(ref undecided, 1);
+                }
             }
         });
+
+        // Shadow or grey part: the closed outlines decide, made once and outside the rows' loop (a row
+        // waiting for them there would hold a thread that their own work is queued for).
+        if (undecided != 0)
+        {
+            byte[] enclosed = EnclosedByEdges();
+            Parallel.For(0, h, y =>
+            {
+                for (int i = y * w, end = i + w; i < end; i++)
+                {
+                    if (mask[i] == Undecided)
+                    {
+                        mask[i] = enclosed[i];
+                    }
+                }
+            });
+        }
 
         // Opening drops speckle noise; filling closes the shaded stud rims of pale parts.
         mask = MaskOperations.Dilate(MaskOperations.Erode(mask, w, h, 1), w, h, 1);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using KitLens.DetectionService.Identity;
 
 namespace KitLens.DetectionService.Detection;
@@ -27,6 +28,7 @@ public sealed partial class PreparedImage
     private readonly float[] _target;
     private readonly Lazy<byte[]> _edges;
     private readonly Lazy<byte[]> _enclosed;
+    private readonly ConcurrentDictionary<int, Lazy<List<PixelRegion>>> _foregroundParts = new();
 
     private PreparedImage(AnalysisImage source, byte[] smoothed, float[] surface, float[] target, double edgeThreshold)
     {
@@ -89,6 +91,13 @@ public sealed partial class PreparedImage
 
         return prepared;
     }
+
+    /// <summary>
+    /// The parts a whole connected region of <see cref="Foreground"/> (as <see cref="MaskOperations.FindRegions"/>
+    /// finds it there) splits into, split once per photo and shared by every model that asks; not to be changed.
+    /// </summary>
+    internal List<PixelRegion> PartsOfForegroundRegion(PixelRegion region) =>
+        _foregroundParts.GetOrAdd(region.Pixels[0], _ => new Lazy<List<PixelRegion>>(() => RegionSplitter.Split(this, region))).Value;
 
     /// <summary>Pixel colour divided by the surface colour, per channel (1 = looks like the surface).</summary>
     public void Ratio(int index, out float r, out float g, out float b)

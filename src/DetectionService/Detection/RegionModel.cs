@@ -22,7 +22,8 @@ public abstract class RegionModel : DetectionModel
     {
         byte[] mask = BuildMask(image);
         int minimumArea = Math.Max(4, (int)(Settings.MinimumAreaInStuds * image.StudPitch * image.StudPitch));
-        List<PixelRegion> regions = RegionSplitter.SplitAll(image, MaskOperations.FindRegions(mask, image.Width, image.Height, minimumArea))
+        List<PixelRegion> components = MaskOperations.FindRegions(mask, image.Width, image.Height, minimumArea);
+        List<PixelRegion> regions = RegionSplitter.SplitAll(image, components, ReferenceEquals(mask, image.Foreground))
             .Where(r => r.Area >= minimumArea)
             .ToList();
         var identities = new Identification[regions.Count];
@@ -56,7 +57,7 @@ public abstract class RegionModel : DetectionModel
             .ToList();
     }
 
-    /// <summary>One byte per pixel: 1 where a part is, 0 for the surface.</summary>
+    /// <summary>One byte per pixel: 1 where a part is, 0 for the surface; read, never changed (it may be the prepared image's own).</summary>
     private protected abstract byte[] BuildMask(PreparedImage image);
 
     /// <summary>Long and short side of the region's outline, in pixels.</summary>

@@ -41,11 +41,14 @@ internal static class RegionSplitter
     /// <summary>A side is at most this bright against its top (light from above).</summary>
     private const double SideShade = 0.97;
 
-    /// <summary>Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions' order.</summary>
-    public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions)
+    /// <summary>
+    /// Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions'
+    /// order. Regions of the photo's foreground itself are split once per photo and shared.
+    /// </summary>
+    public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false)
     {
         var pieces = new List<PixelRegion>[regions.Count];
-        Parallel.For(0, regions.Count, i => pieces[i] = Split(image, regions[i]));
+        Parallel.For(0, regions.Count, i => pieces[i] = ofForeground ? image.PartsOfForegroundRegion(regions[i]) : Split(image, regions[i]));
         return [.. pieces.SelectMany(p => p)];
     }
 
@@ -74,26 +77,20 @@ internal static class RegionSplitter
         // Parts slid along each other clip the corners of their joint outline, which turns its
         // minimum-area rectangle a little; the seam is looked for a few degrees either way too.
         (_, _, double angle) = RegionGeometry.RectangleOf(region, w);
-        var thetas = new List<double>();
+        // One region is split on one thread: regions are split side by side, and a split shared per
+        // photo may be awaited by others, which must not wait in turn for work queued behind them.
+        (double Offset, double Score, double Theta)? best = null;
+        var inside = new RegionFootprint(region, w);
         foreach (double normal in new[] { angle + Math.PI / 2, angle })
         {
             for (int degrees = -4; degrees <= 4; degrees += 2)
             {
-                thetas.Add(normal + degrees * Math.PI / 180);
-            }
-        }
-
-        // The directions are tried side by side; the first best one in the order above wins.
-        var inside = new RegionFootprint(region, w);
-        var cuts = new (double Offset, double Score)[thetas.Count];
-        Parallel.For(0, thetas.Count, i => cuts[i] = BestCut(image, region, inside, cx, cy, thetas[i], pitch));
-        (double Offset, double Score, double Theta)? best = null;
-        for (int i = 0; i < thetas.Count; i++)
-        {
-            (double offset, double score) = cuts[i];
-            if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
-            {
-                best = (offset, score, thetas[i]);
+                double theta = normal + degrees * Math.PI / 180;
+                (double offset, double score) = BestCut(image, region, inside, cx, cy, theta, pitch);
+                if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
+                {
+                    best = (offset, score, theta);
+                }
             }
         }
 

@@ -211,9 +211,9 @@ public sealed class PartIdentifier
         var box = (X0: xMin * image.Width, Y0: yMin * image.Height, X1: xMax * image.Width, Y1: yMax * image.Height);
         PixelRegion? best = null;
         double bestOverlap = MinimumOverlap;
-        foreach (PixelRegion region in MaskOperations.FindRegions(ForegroundIn(image, x0, y0, x1, y1), image.Width, image.Height, minimumArea))
+        foreach (PixelRegion region in RegionsIn(image, x0, y0, x1, y1, minimumArea))
         {
-            foreach (PixelRegion part in RegionSplitter.Split(image, region))
+            foreach (PixelRegion part in PartsOf(image, region, x0, y0, x1, y1))
             {
                 double overlap = Overlap(part, box);
                 if (overlap > bestOverlap)
@@ -230,7 +230,19 @@ public sealed class PartIdentifier
         }
 
         (x0, y0, x1, y1) = PixelBox(image, xMin, yMin, xMax, yMax);
-        return MaskOperations.FindRegions(ForegroundIn(image, x0, y0, x1, y1), image.Width, image.Height, 4).MaxBy(r => r.Area);
+        return RegionsIn(image, x0, y0, x1, y1, 4).MaxBy(r => r.Area);
+    }
+
+    /// <summary>
+    /// How a region found in a box splits into parts. A region clear of the box's inner edges is a whole
+    /// region of the photo's foreground, the same one the colour model and neighbouring boxes meet, and
+    /// is split once per photo.
+    /// </summary>
+    private static List<PixelRegion> PartsOf(PreparedImage image, PixelRegion region, int x0, int y0, int x1, int y1)
+    {
+        bool whole = (x0 == 0 || region.MinX > x0) && (y0 == 0 || region.MinY > y0)
+            && (x1 == image.Width || region.MaxX < x1 - 1) && (y1 == image.Height || region.MaxY < y1 - 1);
+        return whole ? image.PartsOfForegroundRegion(region) : RegionSplitter.Split(image, region);
     }
 
     private static (int X0, int Y0, int X1, int Y1) PixelBox(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
@@ -242,15 +254,33 @@ public sealed class PartIdentifier
         return (x0, y0, x1, y1);
     }
 
-    private static byte[] ForegroundIn(PreparedImage image, int x0, int y0, int x1, int y1)
+    /// <summary>
+    /// The connected regions of the photo's foreground within a box (pixels outside it count as table),
+    /// found on the box alone and numbered as the photo's pixels again.
+    /// </summary>
+    private static List<PixelRegion> RegionsIn(PreparedImage image, int x0, int y0, int x1, int y1, int minimumArea)
     {
-        var mask = new byte[image.Width * image.Height];
+        int bw = x1 - x0;
+        int bh = y1 - y0;
+        var mask = new byte[bw * bh];
         for (int y = y0; y < y1; y++)
         {
-            Array.Copy(image.Foreground, y * image.Width + x0, mask, y * image.Width + x0, x1 - x0);
+            Array.Copy(image.Foreground, y * image.Width + x0, mask, (y - y0) * bw, bw);
         }
 
-        return mask;
+        var regions = new List<PixelRegion>();
+        foreach (PixelRegion local in MaskOperations.FindRegions(mask, bw, bh, minimumArea))
+        {
+            int[] pixels = local.Pixels;
+            for (int k = 0; k < pixels.Length; k++)
+            {
+                pixels[k] = (pixels[k] / bw + y0) * image.Width + pixels[k] % bw + x0;
+            }
+
+            regions.Add(new PixelRegion(pixels, image.Width));
+        }
+
+        return regions;
     }
 
     /// <summary>Intersection over union of a region's bounding box and a box in pixels.</summary>

@@ -4,7 +4,7 @@ using KitLens.DetectionService.Identity;
 namespace KitLens.DetectionService.Learned;
 
 /// <summary>
-/// A convolutional detector: ImageNet-pretrained ResNet18 features at strides 8 and 16 and a small
+/// A convolutional detector: ImageNet-pretrained ResNet18 features at strides 8, 16 and 32 and a small
 /// head trained on generated photos give one box per part with a centre score that ranks it; that
 /// score is the confidence. Each box is named the way every model names its parts, by the shared
 /// <see cref="PartIdentifier"/>; where the box holds no pixels the photo's table model calls a part

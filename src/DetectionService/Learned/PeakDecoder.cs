@@ -1,70 +1,54 @@
 namespace KitLens.DetectionService.Learned;
 
 /// <summary>
-/// Reads parts off the head's maps: every cell whose centre score is the highest of its 3 x 3
-/// neighbourhood is one part, with the box that cell predicts. Peaks keep touching parts apart; a box
-/// that covers an already kept, stronger box almost entirely is the same part seen twice and dropped.
+/// Reads parts off the head's maps. Every cell whose centre score reaches the minimum offers the box it
+/// predicts, strongest first; a box is kept unless it is one already kept seen again (they overlap by
+/// more than <see cref="SameBoxOverlap"/>). Cells round one part predict that part's box and fall
+/// away; two touching parts keep a box each even where their centres lie in neighbouring cells, which
+/// a search for local maxima of the score would merge.
 /// </summary>
 internal static class PeakDecoder
 {
-    /// <summary>Overlap (intersection over union) above which two boxes count as one part.</summary>
-    public const double SameBoxOverlap = 0.5;
+    /// <summary>Overlap (intersection over union) above which two boxes count as one part (0.4 scored best of 0.3, 0.4, 0.45 and 0.5 on held-out photos).</summary>
+    public const double SameBoxOverlap = 0.4;
 
-    public static IReadOnlyList<LearnedBox> Decode(HeadMaps maps, double minimumScore, int maximumParts = 300, double sameBoxOverlap = SameBoxOverlap)
+    public static IReadOnlyList<LearnedBox> Decode(
+        HeadMaps maps,
+        double minimumScore,
+        int maximumParts = 300,
+        double sameBoxOverlap = SameBoxOverlap)
     {
-        var peaks = new List<(float Score, int X, int Y)>();
+        var candidates = new List<(float Score, int X, int Y)>();
         for (int y = 0; y < maps.Height; y++)
         {
             for (int x = 0; x < maps.Width; x++)
             {
-                float logit = maps[HeadLayout.Centre, x, y];
-                float score = Sigmoid(logit);
-                if (score < minimumScore || !IsPeak(maps, x, y, logit))
+                float score = Sigmoid(maps[HeadLayout.Centre, x, y]);
+                if (score >= minimumScore)
                 {
-                    continue;
+                    candidates.Add((score, x, y));
                 }
-
-                peaks.Add((score, x, y));
             }
         }
 
+        // Equal scores keep reading order, so the same maps always give the same boxes.
+        candidates.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : (a.Y, a.X).CompareTo((b.Y, b.X)));
         var kept = new List<LearnedBox>();
         double scale = 1.0 / Math.Max(maps.InputWidth, maps.InputHeight);
-        foreach ((float score, int x, int y) in peaks.OrderByDescending(p => p.Score).Take(maximumParts))
+        foreach ((float score, int x, int y) in candidates)
         {
             LearnedBox box = BoxAt(maps, x, y, score, scale);
             if (kept.All(other => Overlap(box, other) <= sameBoxOverlap))
             {
                 kept.Add(box);
+                if (kept.Count == maximumParts)
+                {
+                    break;
+                }
             }
         }
 
         return kept;
-    }
-
-    private static bool IsPeak(HeadMaps maps, int x, int y, float logit)
-    {
-        for (int dy = -1; dy <= 1; dy++)
-        {
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                int nx = x + dx;
-                int ny = y + dy;
-                if ((dx == 0 && dy == 0) || nx < 0 || ny < 0 || nx >= maps.Width || ny >= maps.Height)
-                {
-                    continue;
-                }
-
-                // Ties go to the first cell in reading order, so a flat top gives one peak, not two.
-                float other = maps[HeadLayout.Centre, nx, ny];
-                if (other > logit || (other == logit && (dy < 0 || (dy == 0 && dx < 0))))
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
     }
 
     private static LearnedBox BoxAt(HeadMaps maps, int x, int y, float score, double scale)
@@ -88,12 +72,19 @@ internal static class PeakDecoder
 
     private static double Overlap(LearnedBox a, LearnedBox b)
     {
-        double ix = Math.Max(0, Math.Min(a.XMax, b.XMax) - Math.Max(a.XMin, b.XMin));
-        double iy = Math.Max(0, Math.Min(a.YMax, b.YMax) - Math.Max(a.YMin, b.YMin));
-        double intersection = ix * iy;
-        double union = (a.XMax - a.XMin) * (a.YMax - a.YMin) + (b.XMax - b.XMin) * (b.YMax - b.YMin) - intersection;
+        double intersection = Intersection(a, b);
+        double union = Area(a) + Area(b) - intersection;
         return union > 0 ? intersection / union : 0;
     }
+
+    private static double Intersection(LearnedBox a, LearnedBox b)
+    {
+        double ix = Math.Max(0, Math.Min(a.XMax, b.XMax) - Math.Max(a.XMin, b.XMin));
+        double iy = Math.Max(0, Math.Min(a.YMax, b.YMax) - Math.Max(a.YMin, b.YMin));
+        return ix * iy;
+    }
+
+    private static double Area(LearnedBox box) => (box.XMax - box.XMin) * (box.YMax - box.YMin);
 
     private static float Sigmoid(float value) => 1 / (1 + MathF.Exp(-value));
 }

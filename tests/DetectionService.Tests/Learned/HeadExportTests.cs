@@ -13,11 +13,26 @@ public sealed class HeadExportTests
     [Fact]
     public void The_exported_head_computes_what_the_trainer_computes_at_the_centre_edges_and_corners()
     {
-        // Sparse random feature maps for a 64 x 96 input: 8 x 12 cells at stride 8, 4 x 6 at stride 16.
+        // Sparse random feature maps for a 64 x 96 input: 8 x 12 cells at stride 8, 4 x 6 at stride 16, 2 x 3 at stride 32.
         var random = new Random(3);
-        var photo = new PhotoFeatures(96, 64, Features(random, 8 * 12 * FeatureBank.Channels8), Features(random, 4 * 6 * FeatureBank.Channels16), 96);
+        var photo = new PhotoFeatures(
+            96,
+            64,
+            Features(random, 8 * 12 * FeatureBank.Channels8),
+            Features(random, 4 * 6 * FeatureBank.Channels16),
+            Features(random, 2 * 3 * FeatureBank.Channels32),
+            96);
         var targets = CellTargets.Build([], 1, 96, 64);
         var weights = new HeadWeights(16, 8, HeadLayout.Channels);
+        // Channel scales as the feature store measures them; the graph sees the features unscaled.
+        foreach (float[] scale in new[] { weights.Scale8, weights.Scale16, weights.Scale32 })
+        {
+            for (int c = 0; c < scale.Length; c++)
+            {
+                scale[c] = (float)(0.25 + random.NextDouble());
+            }
+        }
+
         var trainer = new HeadTrainer([photo], [targets], weights, seed: 5, negativesPerPhoto: 10);
         // The trainer starts the output layer near zero; give every output a real dependence on the features.
         for (int i = 0; i < weights.W3.Length; i++)
@@ -29,8 +44,9 @@ public sealed class HeadExportTests
         using var session = new InferenceSession(head.ToByteArray());
         using IDisposableReadOnlyCollection<DisposableNamedOnnxValue> results = session.Run(
         [
-            NamedOnnxValue.CreateFromTensor(BackboneCutter.Stride8Output, Planar(photo.Stride8, FeatureBank.Channels8, 8, 12)),
-            NamedOnnxValue.CreateFromTensor(BackboneCutter.Stride16Output, Planar(photo.Stride16, FeatureBank.Channels16, 4, 6)),
+            NamedOnnxValue.CreateFromTensor(BackboneCutter.Stride8Output, Planar(photo.Stride8, weights.Scale8, 8, 12)),
+            NamedOnnxValue.CreateFromTensor(BackboneCutter.Stride16Output, Planar(photo.Stride16, weights.Scale16, 4, 6)),
+            NamedOnnxValue.CreateFromTensor(BackboneCutter.Stride32Output, Planar(photo.Stride32, weights.Scale32, 2, 3)),
         ]);
         Tensor<float> output = results.Single().AsTensor<float>();
 
@@ -45,17 +61,19 @@ public sealed class HeadExportTests
         }
     }
 
-    private static Half[] Features(Random random, int count) =>
-        Enumerable.Range(0, count).Select(_ => random.NextDouble() < 0.5 ? Half.Zero : (Half)(random.NextDouble() * 3)).ToArray();
+    private static byte[] Features(Random random, int count) =>
+        Enumerable.Range(0, count).Select(_ => random.NextDouble() < 0.5 ? (byte)0 : (byte)random.Next(1, 256)).ToArray();
 
-    private static DenseTensor<float> Planar(Half[] cells, int channels, int height, int width)
+    /// <summary>The backbone's own map that the stored bytes stand for: each byte undone by its storage step and channel scale.</summary>
+    private static DenseTensor<float> Planar(byte[] cells, float[] scale, int height, int width)
     {
+        int channels = scale.Length;
         var tensor = new DenseTensor<float>([1, channels, height, width]);
         for (int i = 0; i < height * width; i++)
         {
             for (int c = 0; c < channels; c++)
             {
-                tensor[0, c, i / width, i % width] = (float)cells[i * channels + c];
+                tensor[0, c, i / width, i % width] = cells[i * channels + c] / FeatureBank.Levels / scale[c];
             }
         }
 

@@ -7,26 +7,44 @@ public sealed class PeakDecoderTests
     private const int Width = 12;
     private const int Height = 8;
 
-    /// <summary>Maps for a 96 x 64 input where every cell predicts a box of 2 x 1.5 cells round itself.</summary>
-    private static float[] Maps(params (int X, int Y, float Logit)[] peaks)
+    /// <summary>
+    /// Maps for a 96 x 64 input as a trained head gives them: each part's centre cell has the part's
+    /// logit, its eight neighbours a lower one, and all nine predict the part's own box (half sizes in
+    /// input pixels round the centre cell's middle) where the cell lies inside that box. Where two parts
+    /// claim a cell the stronger one wins.
+    /// </summary>
+    private static float[] Maps(params (int X, int Y, float Logit, float HalfWidth, float HalfHeight)[] parts)
     {
-        var values = new float[HeadLayout.Channels * Width * Height];
-        Array.Fill(values, -8f, 0, Width * Height);
-        foreach ((int x, int y, float logit) in peaks)
+        int plane = Width * Height;
+        var values = new float[HeadLayout.Channels * plane];
+        Array.Fill(values, -8f, 0, plane);
+        float Log(double pixels) => MathF.Log((float)pixels / HeadLayout.LengthUnit);
+        foreach ((int px, int py, float logit, float halfWidth, float halfHeight) in parts)
         {
-            values[y * Width + x] = logit;
-        }
+            for (int y = Math.Max(0, py - 1); y <= Math.Min(Height - 1, py + 1); y++)
+            {
+                for (int x = Math.Max(0, px - 1); x <= Math.Min(Width - 1, px + 1); x++)
+                {
+                    int cell = y * Width + x;
+                    float here = x == px && y == py ? logit : logit - 1.5f;
+                    double dx = (x - px) * HeadLayout.Stride;
+                    double dy = (y - py) * HeadLayout.Stride;
+                    if (here <= values[cell] || Math.Abs(dx) >= halfWidth || Math.Abs(dy) >= halfHeight)
+                    {
+                        continue;
+                    }
 
-        float Log(float pixels) => MathF.Log(pixels / HeadLayout.LengthUnit);
-        for (int cell = 0; cell < Width * Height; cell++)
-        {
-            values[HeadLayout.Left * Width * Height + cell] = Log(8);
-            values[HeadLayout.Right * Width * Height + cell] = Log(8);
-            values[HeadLayout.Top * Width * Height + cell] = Log(6);
-            values[HeadLayout.Bottom * Width * Height + cell] = Log(6);
-            values[HeadLayout.LongSide * Width * Height + cell] = Log(16);
-            values[HeadLayout.ShortSide * Width * Height + cell] = Log(12);
-            values[HeadLayout.StudPitch * Width * Height + cell] = Log(4);
+                    // The cell's distances to the part's box edges, the box centred on the part's centre cell.
+                    values[cell] = here;
+                    values[HeadLayout.Left * plane + cell] = Log(halfWidth + dx);
+                    values[HeadLayout.Right * plane + cell] = Log(halfWidth - dx);
+                    values[HeadLayout.Top * plane + cell] = Log(halfHeight + dy);
+                    values[HeadLayout.Bottom * plane + cell] = Log(halfHeight - dy);
+                    values[HeadLayout.LongSide * plane + cell] = Log(2 * Math.Max(halfWidth, halfHeight));
+                    values[HeadLayout.ShortSide * plane + cell] = Log(2 * Math.Min(halfWidth, halfHeight));
+                    values[HeadLayout.StudPitch * plane + cell] = Log(4);
+                }
+            }
         }
 
         return values;
@@ -36,32 +54,39 @@ public sealed class PeakDecoderTests
         PeakDecoder.Decode(new HeadMaps(values, Width, Height, Width * HeadLayout.Stride, Height * HeadLayout.Stride), minimum);
 
     [Fact]
-    public void Each_peak_gives_one_box_round_its_cell_with_its_score()
+    public void A_part_gives_one_box_with_its_centre_cells_score_though_its_neighbours_predict_it_too()
     {
-        LearnedBox box = Assert.Single(Decode(Maps((5, 3, 2f))));
+        LearnedBox box = Assert.Single(Decode(Maps((5, 3, 2f, 12, 9))));
 
         Assert.Equal(1 / (1 + Math.Exp(-2)), box.Score, 5);
-        Assert.Equal((5.5 * 8 - 8) / 96, box.XMin, 5);
-        Assert.Equal((5.5 * 8 + 8) / 96, box.XMax, 5);
-        Assert.Equal((3.5 * 8 - 6) / 64, box.YMin, 5);
-        Assert.Equal((3.5 * 8 + 6) / 64, box.YMax, 5);
-        Assert.Equal(16.0 / 96, box.LongSide, 5);
+        Assert.Equal((5.5 * 8 - 12) / 96, box.XMin, 4);
+        Assert.Equal((5.5 * 8 + 12) / 96, box.XMax, 4);
+        Assert.Equal((3.5 * 8 - 9) / 64, box.YMin, 4);
+        Assert.Equal((3.5 * 8 + 9) / 64, box.YMax, 4);
+        Assert.Equal(24.0 / 96, box.LongSide, 4);
     }
 
-    [Fact]
-    public void Two_peaks_two_cells_apart_stay_two_parts()
+    [Theory]
+    [InlineData(1, 0)] // centres in neighbouring cells: a search for local maxima of the score would keep one
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void Touching_parts_keep_a_box_each(int stepX, int stepY)
     {
-        // Touching parts: their centres are close, and so are their boxes, but each has its own peak.
-        IReadOnlyList<LearnedBox> boxes = Decode(Maps((4, 4, 3f), (5, 4, 1f), (6, 4, 2.5f)));
+        // Two parts a cell wide, pressed together.
+        IReadOnlyList<LearnedBox> boxes = Decode(Maps((4, 4, 3f, 4, 4), (4 + stepX, 4 + stepY, 2.5f, 4, 4)));
 
         Assert.Equal(2, boxes.Count);
-        Assert.Equal([3f, 2.5f], boxes.Select(b => (float)Math.Log(b.Score / (1 - b.Score))).Select(v => MathF.Round(v, 3)));
+        Assert.Equal([3f, 2.5f], boxes.Select(b => MathF.Round((float)Math.Log(b.Score / (1 - b.Score)), 3)));
     }
 
     [Fact]
-    public void A_flat_top_over_neighbouring_cells_gives_one_box()
+    public void Equal_scores_over_neighbouring_cells_predicting_one_box_give_one_box()
     {
-        Assert.Single(Decode(Maps((4, 4, 2f), (5, 4, 2f), (4, 5, 2f))));
+        float[] values = Maps((4, 4, 2f, 12, 12));
+        values[5 * Width + 4] = 2f;
+        values[4 * Width + 5] = 2f;
+
+        Assert.Single(Decode(values));
     }
 
     [Theory]
@@ -69,7 +94,7 @@ public sealed class PeakDecoderTests
     [InlineData(Width - 1, Height - 1)]
     public void Boxes_at_the_edge_are_cut_to_the_photo(int x, int y)
     {
-        LearnedBox box = Assert.Single(Decode(Maps((x, y, 2f))));
+        LearnedBox box = Assert.Single(Decode(Maps((x, y, 2f, 12, 12))));
 
         Assert.InRange(box.XMin, 0, 1);
         Assert.InRange(box.XMax, 0, 1);
@@ -80,6 +105,6 @@ public sealed class PeakDecoderTests
     [Fact]
     public void Scores_below_the_minimum_give_nothing()
     {
-        Assert.Empty(Decode(Maps((5, 3, -2f)), minimum: 0.3));
+        Assert.Empty(Decode(Maps((5, 3, -2f, 12, 12)), minimum: 0.3));
     }
 }

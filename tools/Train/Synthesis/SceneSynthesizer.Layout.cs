@@ -93,7 +93,8 @@ public sealed partial class SceneSynthesizer
 
     private static SynthPart NextTo(Random random, SynthPart anchor, double pitch)
     {
-        SynthPart shape = RandomShape(random, 0, 0, 0);
+        // Sorted or spilled parts often lie beside their twins: the same size and colour, edge to edge.
+        SynthPart shape = random.NextDouble() < 0.3 ? anchor with { X = 0, Y = 0 } : RandomShape(random, 0, 0, 0);
         bool across = random.NextDouble() < 0.3;
         double angle = anchor.AngleDegrees + (across ? 90 : 0) + (random.NextDouble() < 0.8 ? 0 : (random.NextDouble() - 0.5) * 30);
         shape = shape with { AngleDegrees = angle };

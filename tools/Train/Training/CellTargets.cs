@@ -12,7 +12,7 @@ namespace KitLens.Train.Training;
 internal sealed class CellTargets
 {
     /// <summary>Cells with at least this much centre target also learn the part's box and sizes.</summary>
-    public const float RegressionFloor = 0.5f;
+    public const float RegressionFloor = 0.2f;
 
     public CellTargets(int width, int height)
     {

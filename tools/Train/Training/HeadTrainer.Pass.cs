@@ -176,14 +176,17 @@ internal sealed partial class HeadTrainer
         {
             int dx = tap % 3 - 1;
             int dy = tap / 3 - 1;
-            active = GatherTap(f.Stride8, f.Width8, f.Height8, cx + dx, cy + dy, FeatureBank.Channels8, tap * FeatureBank.Channels8, _weights.Scale8, work, active);
-            active = GatherTap(f.Stride16, f.Width16, f.Height16, (cx >> 1) + dx, (cy >> 1) + dy, FeatureBank.Channels16, HeadWeights.Inputs8 + tap * FeatureBank.Channels16, _weights.Scale16, work, active);
+            active = GatherTap(f.Stride8, f.Width8, f.Height8, cx + dx, cy + dy, FeatureBank.Channels8, tap * FeatureBank.Channels8, work, active);
+            active = GatherTap(f.Stride16, f.Width16, f.Height16, (cx >> 1) + dx, (cy >> 1) + dy, FeatureBank.Channels16, HeadWeights.Inputs8 + tap * FeatureBank.Channels16, work, active);
         }
+
+        active = GatherTap(f.Stride32, f.Width32, f.Height32, cx >> 2, cy >> 2, FeatureBank.Channels32, HeadWeights.Inputs8 + HeadWeights.Inputs16, work, active);
 
         return active;
     }
 
-    private static int GatherTap(Half[] map, int width, int height, int x, int y, int channels, int offset, float[] scale, Workspace work, int active)
+    /// <summary>The stored features are already scaled by their channel (<see cref="HeadWeights.Scale8"/> and the others); only the storage step is undone.</summary>
+    private static int GatherTap(byte[] map, int width, int height, int x, int y, int channels, int offset, Workspace work, int active)
     {
         if (x < 0 || y < 0 || x >= width || y >= height)
         {
@@ -193,11 +196,11 @@ internal sealed partial class HeadTrainer
         int start = (y * width + x) * channels;
         for (int c = 0; c < channels; c++)
         {
-            float value = (float)map[start + c];
+            byte value = map[start + c];
             if (value != 0)
             {
                 work.Index[active] = offset + c;
-                work.Value[active] = value * scale[c];
+                work.Value[active] = value / FeatureBank.Levels;
                 active++;
             }
         }

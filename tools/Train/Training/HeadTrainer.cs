@@ -7,7 +7,8 @@ namespace KitLens.Train.Training;
 /// Trains the head on precomputed features with AdamW, in parallel over the machine's cores. The centre
 /// score learns with the penalty-reduced focal loss of centre-point detectors (every cell near a part,
 /// and a fresh random draw of the other cells each epoch, weighted up to stand for all of them); the
-/// lengths learn with a smooth L1 loss at cells near a part's centre.
+/// lengths learn with a smooth L1 loss at cells near a part's centre. The features come scaled as
+/// <see cref="FeatureBank"/> stores them, with the same channel scales in the weights for the export.
 /// </summary>
 internal sealed partial class HeadTrainer
 {
@@ -41,7 +42,6 @@ internal sealed partial class HeadTrainer
         _v = weights.Parameters.Select(p => new float[p.Length]).ToArray();
         _gradients = Enumerable.Range(0, _threads).Select(_ => weights.Parameters.Select(p => new float[p.Length]).ToArray()).ToArray();
         _workspaces = Enumerable.Range(0, _threads).Select(_ => new Workspace(weights)).ToArray();
-        ComputeScales();
         Initialise();
     }
 
@@ -186,42 +186,6 @@ internal sealed partial class HeadTrainer
         });
 
         return losses.Sum();
-    }
-
-    /// <summary>Scales each channel so that its root mean square over many cells is 1.</summary>
-    private void ComputeScales()
-    {
-        var sum8 = new double[FeatureBank.Channels8];
-        var sum16 = new double[FeatureBank.Channels16];
-        long cells8 = 0;
-        long cells16 = 0;
-        foreach (PhotoFeatures f in _photos.Take(200))
-        {
-            for (int i = 0; i < f.Stride8.Length; i++)
-            {
-                double v = (double)f.Stride8[i];
-                sum8[i % FeatureBank.Channels8] += v * v;
-            }
-
-            for (int i = 0; i < f.Stride16.Length; i++)
-            {
-                double v = (double)f.Stride16[i];
-                sum16[i % FeatureBank.Channels16] += v * v;
-            }
-
-            cells8 += f.Width8 * f.Height8;
-            cells16 += f.Width16 * f.Height16;
-        }
-
-        for (int c = 0; c < sum8.Length; c++)
-        {
-            _weights.Scale8[c] = (float)(1 / Math.Sqrt(sum8[c] / cells8 + 1e-6));
-        }
-
-        for (int c = 0; c < sum16.Length; c++)
-        {
-            _weights.Scale16[c] = (float)(1 / Math.Sqrt(sum16[c] / cells16 + 1e-6));
-        }
     }
 
     private void Initialise()

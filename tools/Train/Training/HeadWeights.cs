@@ -2,15 +2,17 @@ namespace KitLens.Train.Training;
 
 /// <summary>
 /// The head's parameters as the trainer holds them. The first layer sees the 3 x 3 neighbourhood of a
-/// stride-8 cell (128 channels a tap) and of the stride-16 cell above it (256 channels a tap), each
-/// input divided by its channel's typical size; two 1 x 1 layers follow. Input k of the first layer
-/// is tap t, channel c: k = t * 128 + c for the stride-8 map, 1152 + t * 256 + c for the stride-16 map,
-/// t = (dy + 1) * 3 + (dx + 1).
+/// stride-8 cell (128 channels a tap), of the stride-16 cell above it (256 channels a tap) and the
+/// stride-32 cell above both (512 channels), each input divided by its channel's typical size; two
+/// 1 x 1 layers follow. Input k of the first layer is tap t, channel c: k = t * 128 + c for the
+/// stride-8 map, 1152 + t * 256 + c for the stride-16 map, t = (dy + 1) * 3 + (dx + 1), and 3456 + c
+/// for the stride-32 map.
 /// </summary>
 internal sealed class HeadWeights
 {
     public const int Inputs8 = 9 * FeatureBank.Channels8;
-    public const int Inputs = Inputs8 + 9 * FeatureBank.Channels16;
+    public const int Inputs16 = 9 * FeatureBank.Channels16;
+    public const int Inputs = Inputs8 + Inputs16 + FeatureBank.Channels32;
 
     public HeadWeights(int hidden1, int hidden2, int outputs)
     {
@@ -19,6 +21,7 @@ internal sealed class HeadWeights
         Outputs = outputs;
         Scale8 = new float[FeatureBank.Channels8];
         Scale16 = new float[FeatureBank.Channels16];
+        Scale32 = new float[FeatureBank.Channels32];
         W1 = new float[Inputs * hidden1];
         B1 = new float[hidden1];
         W2 = new float[hidden2 * hidden1];
@@ -37,6 +40,8 @@ internal sealed class HeadWeights
     public float[] Scale8 { get; }
 
     public float[] Scale16 { get; }
+
+    public float[] Scale32 { get; }
 
     /// <summary>First layer, input-major: weight of input k for unit j at k * Hidden1 + j.</summary>
     public float[] W1 { get; }

@@ -1,10 +1,11 @@
 namespace KitLens.Train.Training;
 
 /// <summary>
-/// Backbone features of one photo at the network's input size: stride-8 and stride-16 maps, each cell's
-/// channels together. <see cref="DecodedWidth"/> is the decoded photo's width, to scale truth boxes.
+/// Backbone features of one photo at the network's input size: stride-8, 16 and 32 maps, each cell's
+/// channels together, stored as <see cref="FeatureBank"/> keeps them. <see cref="DecodedWidth"/> is the
+/// decoded photo's width, to scale truth boxes.
 /// </summary>
-internal sealed record PhotoFeatures(int InputWidth, int InputHeight, Half[] Stride8, Half[] Stride16, int DecodedWidth)
+internal sealed record PhotoFeatures(int InputWidth, int InputHeight, byte[] Stride8, byte[] Stride16, byte[] Stride32, int DecodedWidth)
 {
     public int Width8 => InputWidth / 8;
 
@@ -13,4 +14,8 @@ internal sealed record PhotoFeatures(int InputWidth, int InputHeight, Half[] Str
     public int Width16 => InputWidth / 16;
 
     public int Height16 => InputHeight / 16;
+
+    public int Width32 => InputWidth / 32;
+
+    public int Height32 => InputHeight / 32;
 }

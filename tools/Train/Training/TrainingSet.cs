@@ -5,7 +5,8 @@ namespace KitLens.Train.Training;
 
 /// <summary>
 /// The generated training set on disk: one JPEG per photo and "labels.json" with every photo's truth
-/// and conditions. Photo i is drawn with seed i + 1, from the training textures only.
+/// and conditions. Photo i is drawn with seed i + 1, from the training textures only; three photos in
+/// twenty-five hold no parts.
 /// </summary>
 internal static class TrainingSet
 {
@@ -20,7 +21,15 @@ internal static class TrainingSet
         int done = 0;
         Parallel.For(0, count, i =>
         {
-            SynthPhoto photo = synthesizer.Generate(i + 1, new SceneRequest(width, height));
+            // Some photos hold no part at all, only a bare surface or other things, so that a busy
+            // surface or clutter learns to stay below any threshold on its own.
+            SceneContents contents = (i % 25) switch
+            {
+                3 or 11 => SceneContents.ClutterOnly,
+                19 => SceneContents.Empty,
+                _ => SceneContents.Parts,
+            };
+            SynthPhoto photo = synthesizer.Generate(i + 1, new SceneRequest(width, height) { Contents = contents });
             string file = $"photo-{i + 1:D5}.jpg";
             File.WriteAllBytes(Path.Combine(folder, file), photo.Jpeg);
             entries[i] = new Entry(file, photo.Width, photo.Height, photo.Conditions, photo.Parts);
