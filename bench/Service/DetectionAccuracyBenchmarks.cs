@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -47,13 +48,19 @@ public class DetectionAccuracyBenchmarks
         {
             AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
             AddColumn(
-                new AccuracyColumn("Precision", s => s.Precision),
-                new AccuracyColumn("Recall", s => s.Recall),
-                new AccuracyColumn("SizeAcc", s => s.SizeAccuracy),
-                new AccuracyColumn("ColourAcc", s => s.ColourAccuracy),
-                new AccuracyColumn("KindAcc", s => s.KindAccuracy),
-                new AccuracyColumn("NameAcc", s => s.NameAccuracy),
-                new AccuracyColumn("TouchingRecall", s => s.TouchingRecall));
+                Column("Precision", s => s.Precision),
+                Column("Recall", s => s.Recall),
+                Column("SizeAcc", s => s.SizeAccuracy),
+                Column("ColourAcc", s => s.ColourAccuracy),
+                Column("KindAcc", s => s.KindAccuracy),
+                Column("NameAcc", s => s.NameAccuracy),
+                Column("TouchingRecall", s => s.TouchingRecall));
         }
+
+        private static ModelFigureColumn<ModelScore> Column(string name, Func<ModelScore, double> figure) => new(
+            name,
+            $"{name} on {AccuracyResults.PhotoCount} generated photos at IoU 0.5",
+            () => AccuracyResults.Scores,
+            s => figure(s).ToString("F3", CultureInfo.InvariantCulture));
     }
 }

@@ -1,6 +1,7 @@
 using KitLens.AssetGen;
 using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
+using KitLens.Train.Evaluation;
 
 namespace KitLens.Bench.Service;
 
@@ -13,7 +14,7 @@ namespace KitLens.Bench.Service;
 /// </summary>
 public static class DetectionEvaluation
 {
-    public const double IouThreshold = 0.5;
+    public const double IouThreshold = DetectionScorer.IouThreshold;
 
     /// <summary>Scores per model (outer) and photo (inner, in photo order).</summary>
     public static IReadOnlyList<ModelScore[]> Run(IReadOnlyList<LabelledPhoto> photos, PartDetector detector)
@@ -57,17 +58,7 @@ public static class DetectionEvaluation
         int touchingFound = 0;
         foreach (DetectedPart detection in found.OrderByDescending(d => d.Confidence))
         {
-            int best = -1;
-            double bestIou = IouThreshold;
-            for (int i = 0; i < truth.Count; i++)
-            {
-                double iou = used[i] ? 0 : Iou(detection, truth[i]);
-                if (iou >= bestIou)
-                {
-                    bestIou = iou;
-                    best = i;
-                }
-            }
+            int best = DetectionScorer.BestUnclaimed(used, i => Iou(detection, truth[i]));
 
             if (best < 0)
             {

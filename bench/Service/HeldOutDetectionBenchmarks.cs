@@ -51,11 +51,17 @@ public class HeldOutDetectionBenchmarks
         {
             AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
             AddColumn(
-                new HeldOutColumn("AP50", f => Format(f.Overall.Ap50)),
-                new HeldOutColumn("Precision", f => Format(f.Overall.Precision)),
-                new HeldOutColumn("Recall", f => Format(f.Overall.Recall)),
-                new HeldOutColumn("Weakest", f => $"{f.Weakest.Condition} {Format(f.Weakest.Figures.Ap50)}"));
+                Column("AP50", f => Format(f.Overall.Ap50)),
+                Column("Precision", f => Format(f.Overall.Precision)),
+                Column("Recall", f => Format(f.Overall.Recall)),
+                Column("Weakest", f => $"{f.Weakest.Condition} {Format(f.Weakest.Figures.Ap50)}"));
         }
+
+        private static ModelFigureColumn<ModelFigures> Column(string name, Func<ModelFigures, string> format) => new(
+            name,
+            $"{name} on {HeldOutAccuracy.PhotoCount} held-out generated photos at IoU 0.5 (all conditions: BenchmarkDotNet.Artifacts/held-out-accuracy.md)",
+            () => HeldOutAccuracy.Figures,
+            format);
 
         private static string Format(double value) => value.ToString("F3", CultureInfo.InvariantCulture);
     }

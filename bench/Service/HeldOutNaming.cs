@@ -88,17 +88,7 @@ public static class HeldOutNaming
         foreach (DetectedPart detection in found.OrderByDescending(d => d.Confidence))
         {
             var box = new ScoredBox(detection.Confidence, detection.XMin, detection.YMin, detection.XMax, detection.YMax);
-            int best = -1;
-            double bestIou = DetectionScorer.IouThreshold;
-            for (int i = 0; i < photo.Parts.Count; i++)
-            {
-                double iou = used[i] ? 0 : DetectionScorer.Iou(box, photo.Parts[i], photo.Width, photo.Height);
-                if (iou >= bestIou)
-                {
-                    bestIou = iou;
-                    best = i;
-                }
-            }
+            int best = DetectionScorer.BestUnclaimed(used, i => DetectionScorer.Iou(box, photo.Parts[i], photo.Width, photo.Height));
 
             if (best < 0)
             {

@@ -78,22 +78,7 @@ public static class DetectionScorer
         var claimed = new bool[photo.Truth.Count];
         foreach (ScoredBox box in photo.Found.OrderByDescending(b => b.Score))
         {
-            int best = -1;
-            double bestIou = IouThreshold;
-            for (int i = 0; i < photo.Truth.Count; i++)
-            {
-                if (claimed[i])
-                {
-                    continue;
-                }
-
-                double iou = Iou(box, photo.Truth[i], photo.Width, photo.Height);
-                if (iou >= bestIou)
-                {
-                    bestIou = iou;
-                    best = i;
-                }
-            }
+            int best = BestUnclaimed(claimed, i => Iou(box, photo.Truth[i], photo.Width, photo.Height));
 
             if (best >= 0)
             {
@@ -106,6 +91,27 @@ public static class DetectionScorer
 
             yield return (box.Score, best >= 0);
         }
+    }
+
+    /// <summary>
+    /// The truth not claimed yet that overlaps a found box most, at least by <see cref="IouThreshold"/>;
+    /// -1 when none does. Boxes are matched greedily, strongest first, each truth to one box at most.
+    /// </summary>
+    public static int BestUnclaimed(bool[] claimed, Func<int, double> iouWith)
+    {
+        int best = -1;
+        double bestIou = IouThreshold;
+        for (int i = 0; i < claimed.Length; i++)
+        {
+            double iou = claimed[i] ? 0 : iouWith(i);
+            if (iou >= bestIou)
+            {
+                bestIou = iou;
+                best = i;
+            }
+        }
+
+        return best;
     }
 
     public static double Iou(ScoredBox box, TruthPart truth, int width, int height)

@@ -111,23 +111,15 @@ internal static class ClutterDrawer
             using var path = new SKPath();
             float cx = (random.NextSingle() - 0.5f) * 4 * p;
             float cy = (random.NextSingle() - 0.5f) * 4 * p;
-            int corners = 5 + random.Next(4);
-            for (int k = 0; k < corners; k++)
+            var corners = new SKPoint[5 + random.Next(4)];
+            for (int k = 0; k < corners.Length; k++)
             {
-                double a = k * 2 * Math.PI / corners;
+                double a = k * 2 * Math.PI / corners.Length;
                 float rr = size * (0.5f + random.NextSingle());
-                var point = new SKPoint(cx + rr * (float)Math.Cos(a), cy + rr * (float)Math.Sin(a));
-                if (k == 0)
-                {
-                    path.MoveTo(point);
-                }
-                else
-                {
-                    path.LineTo(point);
-                }
+                corners[k] = new SKPoint(cx + rr * (float)Math.Cos(a), cy + rr * (float)Math.Sin(a));
             }
 
-            path.Close();
+            path.AddPoly(corners, close: true);
             canvas.DrawPath(path, paint);
         }
     }
@@ -157,23 +149,15 @@ internal static class ClutterDrawer
         (float r, float g, float b) = random.NextDouble() < 0.5 ? (0.95f, 0.95f, 0.93f) : SurfacePainter.Hsv(random.NextSingle() * 360, random.NextSingle() * 0.7f, 0.5f + 0.5f * random.NextSingle());
         using var paint = new SKPaint { Color = new SKColor((byte)(r * 255), (byte)(g * 255), (byte)(b * 255)), IsAntialias = true };
         using var path = new SKPath();
-        int corners = 3 + random.Next(4);
+        var corners = new SKPoint[3 + random.Next(4)];
         float size = p * (1.5f + 4 * random.NextSingle());
-        for (int k = 0; k < corners; k++)
+        for (int k = 0; k < corners.Length; k++)
         {
-            double a = k * 2 * Math.PI / corners + random.NextDouble() * 0.6;
-            var point = new SKPoint(size * (0.5f + random.NextSingle()) * (float)Math.Cos(a), size * (0.5f + random.NextSingle()) * (float)Math.Sin(a));
-            if (k == 0)
-            {
-                path.MoveTo(point);
-            }
-            else
-            {
-                path.LineTo(point);
-            }
+            double a = k * 2 * Math.PI / corners.Length + random.NextDouble() * 0.6;
+            corners[k] = new SKPoint(size * (0.5f + random.NextSingle()) * (float)Math.Cos(a), size * (0.5f + random.NextSingle()) * (float)Math.Sin(a));
         }
 
-        path.Close();
+        path.AddPoly(corners, close: true);
         canvas.DrawPath(path, paint);
     }
 }
