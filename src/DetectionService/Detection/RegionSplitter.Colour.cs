@@ -16,7 +16,7 @@ internal static partial class RegionSplitter
     private const float DarkestReadable = 40;
 
     /// <summary>Least flat pixels of either colour, in square pitches, for it to be a part: most of a 1 x 1's top.</summary>
-    private const double SmallestColourPatch = 0.45;
+    private const double SmallestColourPatch = 0.3;
 
     /// <summary>Least size of a piece of one colour, in square pitches, for it to stand as a part of its own (and no thinner than <see cref="ThinnestPart"/>).</summary>
     private const double SmallestColourPiece = 0.6;
