@@ -7,7 +7,7 @@ public static class Program
     /// <summary>
     /// Runs the benchmarks BenchmarkDotNet's switcher picks; "--accuracy" alone prints the detection
     /// accuracy table and the naming table on the training renderer's held-out photos without timing
-    /// anything, "--held-out" the held-out detection table, and "--detections FILE" writes every
+    /// anything, "--pitch" how well the stud pitch is read on both renderers' photos, "--held-out" the held-out detection table, and "--detections FILE" writes every
     /// model's detections to FILE for comparing two builds.
     /// </summary>
     public static void Main(string[] args)
@@ -16,6 +16,12 @@ public static class Program
         {
             _ = Service.AccuracyResults.Scores;
             Console.WriteLine(Service.HeldOutNaming.Run());
+            return;
+        }
+
+        if (args is ["--pitch"])
+        {
+            Service.PitchReadings.Run();
             return;
         }
 
