@@ -20,11 +20,12 @@ internal static class RegionMeasurer
     /// <summary>Pixels along an outline that mix the part with what lies beyond it.</summary>
     private const int OutlineMix = 2;
 
-    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide)
+    /// <summary>Measures a region whose sides a model has measured, at the photo's pitch or at <paramref name="scale"/> where one is given.</summary>
+    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)
     {
         int w = image.Width;
         (double cx, double cy, _) = StudGrid.Axes(region, w);
-        double pitch = image.Scale.PitchAt(cx, cy);
+        double pitch = (scale ?? image.Scale).PitchAt(cx, cy);
         List<int> interior = Interior(region, w, (int)Math.Round(0.18 * pitch));
         var flat = new List<(float L, float R, float G, float B)>(interior.Count);
         int rimPixels = 0;
