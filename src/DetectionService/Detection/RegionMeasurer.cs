@@ -20,22 +20,36 @@ internal static class RegionMeasurer
     /// <summary>Pixels along an outline that mix the part with what lies beyond it.</summary>
     private const int OutlineMix = 2;
 
+    /// <summary>How far from a stud's rim the top's own flat pixels are looked for, in pitches: a stud's radius.</summary>
+    private const double StudReach = 0.3;
+
+    /// <summary>The widest a stud's rim with its shading spans, in pitches.</summary>
+    private const double StudSpan = 0.95;
+
+    /// <summary>Fewest rim pixels that show studs at all.</summary>
+    private const int MinimumStudRims = 12;
+
+    /// <summary>Least share of the flat pixels that must lie near studs for them to be taken as the top.</summary>
+    private const double NearStudsShare = 0.1;
+
     public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide)
     {
         int w = image.Width;
         (double cx, double cy, _) = StudGrid.Axes(region, w);
         double pitch = image.Scale.PitchAt(cx, cy);
         List<int> interior = Interior(region, w, (int)Math.Round(0.18 * pitch));
-        var flat = new List<(float L, float R, float G, float B)>(interior.Count);
-        int rimPixels = 0;
+        var rims = new List<int>();
+        var flatPixels = new List<int>(interior.Count);
         foreach (int index in interior)
         {
-            if (image.LuminanceGradient(index) > StudEdge)
-            {
-                rimPixels++;
-                continue;
-            }
+            (image.LuminanceGradient(index) > StudEdge ? rims : flatPixels).Add(index);
+        }
 
+        int rimPixels = rims.Count;
+        List<int> top = NearStuds(region, w, rims, flatPixels, pitch);
+        var flat = new List<(float L, float R, float G, float B)>(top.Count);
+        foreach (int index in top)
+        {
             image.Balanced(index, out float r, out float g, out float b);
             flat.Add((0.299f * r + 0.587f * g + 0.114f * b, r, g, b));
         }
@@ -156,6 +170,49 @@ internal static class RegionMeasurer
         }
 
         return [.. pixels];
+    }
+
+    /// <summary>
+    /// The flat pixels of the face that carries the studs: within reach of a stud's rim (a small ring of
+    /// strong gradient). A slope's face and a side seen on a tilted view carry none, and are lit
+    /// otherwise than the top; where too few
+    /// flat pixels lie near studs (a tile, a part too far to show its studs) every flat pixel is the top.
+    /// </summary>
+    private static List<int> NearStuds(PixelRegion region, int w, List<int> rims, List<int> flatPixels, double pitch)
+    {
+        if (rims.Count < MinimumStudRims || flatPixels.Count < 4)
+        {
+            return flatPixels;
+        }
+
+        int reach = Math.Max(1, (int)Math.Round(StudReach * pitch));
+        int x0 = region.MinX - reach;
+        int y0 = region.MinY - reach;
+        int lw = region.MaxX - region.MinX + 1 + 2 * reach;
+        int lh = region.MaxY - region.MinY + 1 + 2 * reach;
+        var mask = new byte[lw * lh];
+        foreach (int index in rims)
+        {
+            mask[(index / w - y0) * lw + index % w - x0] = 1;
+        }
+
+        // A stud's rim is a small ring; a crease, a face's edge or a side's edge is a long line.
+        var studs = new byte[mask.Length];
+        double span = StudSpan * pitch;
+        foreach (PixelRegion ring in MaskOperations.FindRegions(mask, lw, lh, 3))
+        {
+            if (ring.MaxX - ring.MinX < span && ring.MaxY - ring.MinY < span)
+            {
+                foreach (int local in ring.Pixels)
+                {
+                    studs[local] = 1;
+                }
+            }
+        }
+
+        byte[] near = MaskOperations.Dilate(studs, lw, lh, reach);
+        var top = flatPixels.Where(index => near[(index / w - y0) * lw + index % w - x0] != 0).ToList();
+        return top.Count >= Math.Max(4, NearStudsShare * flatPixels.Count) ? top : flatPixels;
     }
 
     /// <summary>The region kept away from its outline by <paramref name="inset"/> pixels, where edge pixels mix part and table.</summary>
