@@ -10,7 +10,7 @@ namespace KitLens.DetectionService.Detection;
 /// that stand out by more than a third of a pitch gives every pixel to one part.</item>
 /// </list>
 /// </summary>
-internal static class RegionSplitter
+internal static partial class RegionSplitter
 {
     /// <summary>Share of a cut line's pixels that must lie on a strong edge across it.</summary>
     public const double SeamShare = 0.8;
@@ -55,12 +55,26 @@ internal static class RegionSplitter
     public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
     {
         var parts = new List<PixelRegion>();
-        foreach (PixelRegion piece in SplitAtSeams(image, region, 0))
+        foreach (PixelRegion piece in SplitByColour(image, region, 0))
         {
-            parts.Add(piece);
+            parts.AddRange(SplitAtSeams(image, piece, 0));
         }
 
         return parts;
+    }
+
+    /// <summary>The region's pieces of one colour each: split in two colours, then each piece again.</summary>
+    private static IEnumerable<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, int depth)
+    {
+        (double cx, double cy, _) = Identity.StudGrid.Axes(region, image.Width);
+        double pitch = image.Scale.PitchAt(cx, cy);
+        List<PixelRegion> pieces = depth >= MaxDepth || region.Area < 1.5 * pitch * pitch ? [region] : SplitByColour(image, region, pitch);
+        if (pieces.Count == 1)
+        {
+            return pieces;
+        }
+
+        return pieces.SelectMany(p => SplitByColour(image, p, depth + 1));
     }
 
     private static IEnumerable<PixelRegion> SplitAtSeams(PreparedImage image, PixelRegion region, int depth)
@@ -111,7 +125,18 @@ internal static class RegionSplitter
             (t < best.Value.Offset ? below : above).Add(index);
         }
 
-        if (IsSlopeCrease(image, below, above, pitch) || IsSideBand(image, below, above, cx, cy, cos, sin, pitch))
+        // Outline pixels (the part's own edge, and the cut's) are strong edges on either piece: rims are
+        // counted away from them.
+        int margin = Math.Max(2, (int)Math.Round(0.1 * pitch));
+        bool Interior(int index)
+        {
+            double t = (index % w - cx) * cos + (index / w - cy) * sin;
+            return Math.Abs(t - best.Value.Offset) > margin
+                && inside.Contains(index - margin) && inside.Contains(index + margin)
+                && inside.Contains(index - margin * w) && inside.Contains(index + margin * w);
+        }
+
+        if (IsSlopeCrease(image, below, above, Interior, pitch) || IsSideBand(image, below, above, cx, cy, cos, sin, pitch))
         {
             yield return region;
             yield break;
@@ -132,10 +157,11 @@ internal static class RegionSplitter
     /// <summary>
     /// A slope's crease looks like a seam: one row of studs on one side, a smooth face on the other.
     /// </summary>
-    private static bool IsSlopeCrease(PreparedImage image, List<int> first, List<int> second, double pitch)
+    private static bool IsSlopeCrease(PreparedImage image, List<int> first, List<int> second, Func<int, bool> interior, double pitch)
     {
-        double a = RimShare(image, first);
-        double b = RimShare(image, second);
+        double a = RimShare(image, first, interior);
+        double b = RimShare(image, second, interior);
+
         (List<int> studded, double more, double less) = a >= b ? (first, a, b) : (second, b, a);
         return studded.Count < 1.6 * pitch * pitch * Math.Max(1, Math.Sqrt(studded.Count) / pitch) && less < 0.35 * more;
     }
@@ -193,18 +219,26 @@ internal static class RegionSplitter
         return pixels.Count == 0 ? (0, 0, 0) : (r[middle], g[middle], b[middle]);
     }
 
-    private static double RimShare(PreparedImage image, List<int> pixels)
+    /// <summary>The share of the piece's interior pixels on a stud's rim.</summary>
+    private static double RimShare(PreparedImage image, List<int> pixels, Func<int, bool> interior)
     {
         int rims = 0;
+        int counted = 0;
         foreach (int index in pixels)
         {
+            if (!interior(index))
+            {
+                continue;
+            }
+
+            counted++;
             if (image.LuminanceGradient(index) > RegionMeasurer.StudEdge)
             {
                 rims++;
             }
         }
 
-        return pixels.Count == 0 ? 0 : (double)rims / pixels.Count;
+        return counted == 0 ? 0 : (double)rims / counted;
     }
 
     /// <summary>
