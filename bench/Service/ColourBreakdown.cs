@@ -18,7 +18,7 @@ namespace KitLens.Bench.Service;
 public static class ColourBreakdown
 {
     private const string Header =
-        "model\tphoto\ttrue\tnamed\tfromTruthBox\tkind\ttransparent\tscore\ttableR\ttableG\ttableB\tcastR\tcastB\tbrightness\ttilt\tsideShade\tL\ta\tb\tdistanceTrue\tdistanceNamed\tcolourConfidence\tnamedPart";
+        "model\tphoto\ttrue\tnamed\tfromTruthBox\tkind\ttransparent\tscore\ttableR\ttableG\ttableB\tcastR\tcastB\tbrightness\ttilt\tsideShade\tL\ta\tb\tdistanceTrue\tdistanceNamed\tcolourConfidence\tnamedPart\tfittedRed\tfittedBlue";
 
     public static void Write(string path)
     {
@@ -59,7 +59,7 @@ public static class ColourBreakdown
                 TruthBox truth = photo.Truth[best];
                 CataloguePart expected = detector.Catalogue.Find(truth.Name)!;
                 Identification? named = detector.Identifier.Identify(image, found.XMin, found.YMin, found.XMax, found.YMax);
-                lines.Add(Line(model.Key, index, expected, found, fromTruth[best], scene, image, named?.Colour));
+                lines.Add(Line(model.Key, index, expected, found, fromTruth[best], scene, image, named?.Colour) + $"\t{Fitted(detector, image)}");
             }
         }
 
@@ -77,6 +77,12 @@ public static class ColourBreakdown
             scene.Surface.Red, scene.Surface.Green, scene.Surface.Blue, scene.Cast.R, scene.Cast.B, scene.Brightness, scene.Tilt, scene.SideShade,
             lab.L, lab.A, lab.B, toTrue, toNamed, match?.Confidence ?? double.NaN, found.Part.Name,
         }.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture)));
+    }
+
+    private static string Fitted(PartDetector detector, PreparedImage image)
+    {
+        ColourCast cast = detector.Identifier.CastOf(image);
+        return string.Create(CultureInfo.InvariantCulture, $"{cast.R / cast.G:F3}\t{cast.B / cast.G:F3}");
     }
 
     private static string Summary(List<string[]> rows)

@@ -37,12 +37,14 @@ public sealed class PartIdentifier
 
     private readonly DetectorSettings _settings;
     private readonly int[] _heights;
+    private readonly PaletteBalance _balance;
 
     public PartIdentifier(PartCatalogue catalogue, DetectorSettings? settings = null)
     {
         Catalogue = catalogue;
         _settings = settings ?? new DetectorSettings();
         Colours = new ColourClassifier(catalogue.Colours);
+        _balance = new PaletteBalance(catalogue.Colours);
         _heights = [.. catalogue.Shapes.Select(s => s.HeightInPlates).Distinct()];
     }
 
@@ -70,9 +72,17 @@ public sealed class PartIdentifier
         return Identify(image, region, longSide, shortSide);
     }
 
+    /// <summary>The light's cast left in a photo after the table's balance, told from its parts' colours against the palette.</summary>
+    internal ColourCast CastOf(PreparedImage image) => image.Cast(_balance);
+
     /// <summary>Names a region whose sides a model has measured (in analysis pixels).</summary>
-    internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide) =>
-        Identify(RegionMeasurer.Measure(image, region, longSide, shortSide), image.Scale, image.BalancedSurface);
+    internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide)
+    {
+        PartMeasurement m = RegionMeasurer.Measure(image, region, longSide, shortSide);
+        ColourCast cast = CastOf(image);
+        (double r, double g, double b) = cast.Apply((m.R, m.G, m.B));
+        return Identify(m with { R = r, G = g, B = b }, image.Scale, cast.Apply(image.BalancedSurface));
+    }
 
     internal Identification Identify(PartMeasurement m, PhotoScale scale, (double R, double G, double B) table)
     {
