@@ -3,12 +3,13 @@ using KitLens.DetectionService.Catalogue;
 namespace KitLens.DetectionService.Identity;
 
 /// <summary>
-/// The light's colour told from the parts themselves. A table's colour is the light's times the
-/// table's own (a wooden top, a tinted mat), and the table alone cannot say which is which; but the
-/// parts are the kit's colours, so the cast that brings the photo's part colours closest to palette
-/// entries, all of them shifted together, is the light's. Parts far from every entry even then (see-through
-/// ones, an unusual colour, two parts taken as one) count only up to a cap, and a prior keeps the
-/// table's balance where few parts speak for a change.
+/// The light's colour and strength told from the parts themselves. A table's colour is the light's
+/// times the table's own (a wooden top, a tinted mat, a dark desk), and the table alone cannot say
+/// which is which; but the parts are the kit's colours, so the cast and exposure that bring the photo's
+/// part colours closest to palette entries, all of them shifted together, are the light's. Parts far
+/// from every entry even then (see-through ones, an unusual colour, two parts taken as one) count only
+/// up to a cap, a colour brighter than white counts against the exposure without one, and a prior keeps
+/// the table's balance where few parts speak for a change.
 /// </summary>
 public sealed class PaletteBalance
 {
@@ -16,10 +17,10 @@ public sealed class PaletteBalance
     private const double MaxShift = 0.36;
 
     /// <summary>Largest change of the exposure looked at (natural log of the gain).</summary>
-    private const double MaxExposureShift = 0.3;
+    private const double MaxExposureShift = 0.8;
 
     /// <summary>The change of exposure that costs as much as one part's colour one unit off (natural log).</summary>
-    private const double PriorExposureShift = 0.08;
+    private const double PriorExposureShift = 0.15;
 
     /// <summary>Steps of the coarse search; the fine search halves the step twice round the best.</summary>
     private const double CoarseStep = 0.06;
@@ -98,14 +99,16 @@ public sealed class PaletteBalance
             + exposureShift * exposureShift / (PriorExposureShift * PriorExposureShift);
         foreach ((double r, double g, double b, double weight) in tops)
         {
-            CieLab lab = CieLab.FromSrgb(r * cast.R, g * cast.G, b * cast.B);
+            CieLab lab = CieLab.FromUnboundedSrgb(r * cast.R, g * cast.G, b * cast.B);
             double nearest = Unexplained;
             foreach (CieLab entry in _palette)
             {
                 nearest = Math.Min(nearest, Cie94(lab, entry));
             }
 
-            cost += weight * nearest;
+            // Brighter than white no part can be, under any light: that is the exposure's doing and is
+            // not capped like a colour that is merely unusual.
+            cost += weight * (nearest + Math.Max(0, lab.L - 100));
         }
 
         return cost;

@@ -6,9 +6,9 @@ namespace KitLens.DetectionService.Identity;
 /// <summary>
 /// Names found parts after the catalogue; shared by every model, so that all of them name a part the
 /// same way. Size: the sides over the stud pitch measured on the photo (the part's own stud grid where
-/// it shows one, else the photo's pitch at that spot). Colour: the flat top's white-balanced colour
-/// against the palette in CIEDE2000. Kind: studs or none, how much of the top carries studs, round or
-/// square. Each is scored for every shape; the confidence falls where two shapes fit about as well
+/// it shows one, else the photo's pitch at that spot). Colour: the studded top's white-balanced colour,
+/// with the light's cast and exposure that the photo's parts show taken out, against the palette in
+/// CIEDE2000. Kind: studs or none, how much of the top carries studs, round or square. Each is scored for every shape; the confidence falls where two shapes fit about as well
 /// (a brick and a plate look alike from above) or the colour lies between two palette entries.
 /// Thread-safe; one instance serves every photo.
 /// </summary>
