@@ -51,6 +51,7 @@ public sealed partial class PreparedImage
         _enclosed = new Lazy<byte[]>(FindEnclosed);
         Scale = null!;
         Foreground = [];
+        ForegroundRegions = [];
     }
 
     /// <summary>The decoded photo these values were computed from, for models that read the pixels themselves.</summary>
@@ -75,6 +76,9 @@ public sealed partial class PreparedImage
     /// <summary>One byte per pixel: 1 where the photo shows something other than the table (parts, not their shadows).</summary>
     public byte[] Foreground { get; private set; }
 
+    /// <summary>The connected regions of <see cref="Foreground"/> (touching parts not yet split apart), largest and smallest alike.</summary>
+    internal IReadOnlyList<PixelRegion> ForegroundRegions { get; private set; }
+
     /// <summary>One byte per pixel: 1 on a strong colour edge (Sobel of the strongest channel).</summary>
     public byte[] Edges => _edges.Value;
 
@@ -88,6 +92,7 @@ public sealed partial class PreparedImage
         prepared.Foreground = prepared.BuildForeground(settings);
         int smallest = Math.Max(4, (int)(settings.MinimumAreaInStuds * Math.Pow(StudPitchEstimator.PitchRange(Math.Max(w, h), settings).Min, 2)));
         List<PixelRegion> regions = MaskOperations.FindRegions(prepared.Foreground, w, h, smallest);
+        prepared.ForegroundRegions = regions;
 
         // Touching parts whose studs are out of step blur each other's grid: measure, split the
         // regions at that pitch, then measure again on the parts alone.

@@ -35,11 +35,12 @@ internal static class RegionMeasurer
     /// <summary>CIEDE2000 distance within which two colours brought to one brightness are taken for one material.</summary>
     private const double SameMaterialDistance = 10;
 
-    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide)
+    /// <summary>Measures a region whose sides a model has measured, at the photo's pitch or at <paramref name="scale"/> where one is given.</summary>
+    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)
     {
         int w = image.Width;
         (double cx, double cy, _) = StudGrid.Axes(region, w);
-        double pitch = image.Scale.PitchAt(cx, cy);
+        double pitch = (scale ?? image.Scale).PitchAt(cx, cy);
         (List<int> interior, List<int> rims, List<int> flatPixels) = Inner(image, region, pitch);
         int rimPixels = rims.Count;
         (double red, double green, double blue) = TopColour(image, region, interior, rims, flatPixels, pitch);
