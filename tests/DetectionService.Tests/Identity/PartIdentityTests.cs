@@ -59,6 +59,44 @@ public sealed class PartIdentityTests
     }
 
     [Theory]
+    [MemberData(nameof(Scales))]
+    public void The_learned_models_boxes_are_named_each_parts_stud_size_at_any_scale(double studsAcross, double tilt)
+    {
+        Scene scene = TableScenes.Layout(studsAcross, tilt, s_layout);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+
+        IReadOnlyList<DetectedPart> found = s_detector.Models[0].Detect(image);
+        foreach (ScenePart truth in scene.Parts)
+        {
+            DetectedPart named = TableScenes.BestMatch(scene, truth, found);
+            Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), $"at {studsAcross} studs across: {truth.Part.Name} named {named.Part.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(40, 0)]
+    [InlineData(40, 0.3)]
+    public void A_part_cut_by_the_photos_edge_leaves_the_pitch_and_the_other_parts_names_alone(double studsAcross, double tilt)
+    {
+        // A long plate across the right edge shows a stud grid cut short at the edge.
+        double edge = studsAcross / 2;
+        Scene scene = TableScenes.Layout(studsAcross, tilt, [.. s_layout, ("plate_2x10_white", edge - 1, -6.5, 0)]);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+
+        Assert.InRange(image.Scale.StudsAcross, 0.93 * studsAcross, 1.07 * studsAcross);
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            foreach (ScenePart truth in scene.Parts.Take(s_layout.Length))
+            {
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
+                Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), $"{model.Key}: {truth.Part.Name} named {named.Part.Name}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("brick_2x4_dark_grey", 232, 232, 228)]
     [InlineData("plate_2x3_light_grey", 232, 232, 228)]
     [InlineData("tile_2x2_dark_grey", 206, 204, 198)]
