@@ -16,7 +16,7 @@ internal static partial class RegionSplitter
     private const float DarkestReadable = 40;
 
     /// <summary>Least flat pixels of either colour, in square pitches, for it to be a part: most of a 1 x 1's top.</summary>
-    private const double SmallestColourPatch = 0.45;
+    private const double SmallestColourPatch = 0.3;
 
     /// <summary>Least size of a piece of one colour, in square pitches, for it to stand as a part of its own (and no thinner than <see cref="ThinnestPart"/>).</summary>
     private const double SmallestColourPiece = 0.6;
@@ -46,29 +46,8 @@ internal static partial class RegionSplitter
         int bh = region.MaxY - region.MinY + 1;
         int Cell(int index) => (index / w - region.MinY) * bw + index % w - region.MinX;
 
-        var shares = new (float R, float G, float B)[region.Area];
-        var kind = new sbyte[region.Area];
-        int readable = 0;
-        for (int i = 0; i < region.Area; i++)
-        {
-            int index = region.Pixels[i];
-            kind[i] = Unread;
-            if (image.LuminanceGradient(index) > RegionMeasurer.StudEdge)
-            {
-                continue;
-            }
-
-            image.Balanced(index, out float r, out float g, out float b);
-            float sum = r + g + b;
-            if (sum < DarkestReadable)
-            {
-                continue;
-            }
-
-            shares[i] = (r / sum, g / sum, b / sum);
-            kind[i] = 0;
-            readable++;
-        }
+        (float R, float G, float B)[] shares = new (float R, float G, float B)[region.Area];
+        sbyte[] kind = ReadFlatPixels(image, region, shares, out int readable);
 
         double patch = SmallestColourPatch * pitch * pitch;
         (float R, float G, float B)[]? centres = readable >= 2 * patch ? TwoClusters(shares, kind) : null;
@@ -111,6 +90,61 @@ internal static partial class RegionSplitter
 
         List<PixelRegion> parts = GiveSmallPiecesAway(image, pieces, pitch);
         return parts.Count < 2 ? [region] : parts;
+    }
+
+    /// <summary>
+    /// Each of the region's pixels: 0 with its chromaticity in <paramref name="shares"/> where it lies
+    /// off any stud rim or outline (as <see cref="PreparedImage.LuminanceGradient"/> has it) and has
+    /// light enough for a hue, else <see cref="Unread"/>. The balanced luminance is worked out once for
+    /// the region's box and a pixel round it, not eight times a pixel.
+    /// </summary>
+    private static sbyte[] ReadFlatPixels(PreparedImage image, PixelRegion region, (float R, float G, float B)[] shares, out int readable)
+    {
+        int w = image.Width;
+        int h = image.Height;
+        int x0 = Math.Max(0, region.MinX - 1);
+        int y0 = Math.Max(0, region.MinY - 1);
+        int lw = Math.Min(w - 1, region.MaxX + 1) - x0 + 1;
+        int lh = Math.Min(h - 1, region.MaxY + 1) - y0 + 1;
+        var luminance = new float[lw * lh];
+        for (int y = 0; y < lh; y++)
+        {
+            for (int x = 0; x < lw; x++)
+            {
+                luminance[y * lw + x] = image.BalancedLuminance((y0 + y) * w + x0 + x);
+            }
+        }
+
+        var kind = new sbyte[region.Area];
+        readable = 0;
+        for (int i = 0; i < region.Area; i++)
+        {
+            int index = region.Pixels[i];
+            int px = index % w;
+            int py = index / w;
+            kind[i] = Unread;
+            if (px > 0 && py > 0 && px < w - 1 && py < h - 1)
+            {
+                int c = (py - y0) * lw + px - x0;
+                float gx = luminance[c - lw + 1] + 2 * luminance[c + 1] + luminance[c + lw + 1] - luminance[c - lw - 1] - 2 * luminance[c - 1] - luminance[c + lw - 1];
+                float gy = luminance[c + lw - 1] + 2 * luminance[c + lw] + luminance[c + lw + 1] - luminance[c - lw - 1] - 2 * luminance[c - lw] - luminance[c - lw + 1];
+                if (MathF.Sqrt(gx * gx + gy * gy) / 4 > RegionMeasurer.StudEdge)
+                {
+                    continue;
+                }
+            }
+
+            image.Balanced(index, out float r, out float g, out float b);
+            float sum = r + g + b;
+            if (sum >= DarkestReadable)
+            {
+                shares[i] = (r / sum, g / sum, b / sum);
+                kind[i] = 0;
+                readable++;
+            }
+        }
+
+        return kind;
     }
 
     /// <summary>Two-means of the readable shares from the two most different of them; null when all are alike.</summary>
@@ -223,6 +257,7 @@ internal static partial class RegionSplitter
         var seen = new bool[label.Length];
         var patch = new List<int>();
         var stack = new Stack<int>();
+        Span<int> around = stackalloc int[4];
         for (int start = 0; start < label.Length; start++)
         {
             if (label[start] < 0 || seen[start])
@@ -238,11 +273,9 @@ internal static partial class RegionSplitter
             {
                 int i = stack.Pop();
                 patch.Add(i);
-                int x = i % w;
-                int y = i / w;
-                foreach ((int n, bool ok) in new[] { (i - 1, x > 0), (i + 1, x < w - 1), (i - w, y > 0), (i + w, y < h - 1) })
+                foreach (int n in around[..Around(i, w, h, around)])
                 {
-                    if (ok && !seen[n] && label[n] == l)
+                    if (!seen[n] && label[n] == l)
                     {
                         seen[n] = true;
                         stack.Push(n);
@@ -266,6 +299,34 @@ internal static partial class RegionSplitter
         return kept;
     }
 
+    /// <summary>The 4-neighbours of cell <paramref name="i"/> of a w x h grid, written to <paramref name="into"/>; their count.</summary>
+    private static int Around(int i, int w, int h, Span<int> into)
+    {
+        int x = i % w;
+        int n = 0;
+        if (x > 0)
+        {
+            into[n++] = i - 1;
+        }
+
+        if (x < w - 1)
+        {
+            into[n++] = i + 1;
+        }
+
+        if (i >= w)
+        {
+            into[n++] = i - w;
+        }
+
+        if (i < (h - 1) * w)
+        {
+            into[n++] = i + w;
+        }
+
+        return n;
+    }
+
     /// <summary>Every unlabelled pixel inside takes the label of the nearest labelled one, nearness measured through the inside (breadth first).</summary>
     private static void GrowLabels(sbyte[] label, bool[] inside, int w, int h)
     {
@@ -278,14 +339,13 @@ internal static partial class RegionSplitter
             }
         }
 
+        Span<int> around = stackalloc int[4];
         while (queue.Count > 0)
         {
             int i = queue.Dequeue();
-            int x = i % w;
-            int y = i / w;
-            foreach ((int n, bool ok) in new[] { (i - 1, x > 0), (i + 1, x < w - 1), (i - w, y > 0), (i + w, y < h - 1) })
+            foreach (int n in around[..Around(i, w, h, around)])
             {
-                if (ok && inside[n] && label[n] < 0)
+                if (inside[n] && label[n] < 0)
                 {
                     label[n] = label[i];
                     queue.Enqueue(n);
@@ -315,12 +375,13 @@ internal static partial class RegionSplitter
 
         bool[] whole = pieces.Select(Whole).ToArray();
         var members = pieces.Select(p => new List<int>(p.Pixels)).ToList();
+        Span<int> around = stackalloc int[4];
         foreach (int p in Enumerable.Range(0, pieces.Count).Where(p => !whole[p]).OrderBy(p => pieces[p].Area))
         {
             var border = new Dictionary<int, int>();
             foreach (int index in pieces[p].Pixels)
             {
-                foreach (int n in new[] { index - 1, index + 1, index - w, index + w })
+                foreach (int n in around[..Around(index, w, image.Height, around)])
                 {
                     if (owner.TryGetValue(n, out int other) && whole[other])
                     {
