@@ -1,13 +1,12 @@
 namespace KitLens.DetectionService.Detection;
 
 /// <summary>
-/// Splits a region that holds several touching parts into one region per part, two ways:
+/// Splits a region that holds several touching parts into one region per part, two ways, in turn:
 /// <list type="bullet">
+/// <item>by colour: parts of two colours are told apart by the hue of their flat pixels, which follows
+/// their outlines at any angle (see <c>RegionSplitter.Colour.cs</c>);</item>
 /// <item>at seams: parts laid flush side by side share a straight outline, seen as an edge running
-/// right across the region along its own axes, a whole number of stud pitches from its side;</item>
-/// <item>by the distance transform: parts touching at a corner or at an angle make a region with a
-/// waist; each part holds its own peak of the distance to the outline, and a watershed from the peaks
-/// that stand out by more than a third of a pitch gives every pixel to one part.</item>
+/// right across the region along its own axes, a whole number of stud pitches from its side.</item>
 /// </list>
 /// </summary>
 internal static partial class RegionSplitter
@@ -22,10 +21,12 @@ internal static partial class RegionSplitter
     public const double MaxSeamUnevenness = 0.45;
 
     /// <summary>
-    /// Below this pitch (pixels) a stud's rim lies within two pixels of the line between two rows of
-    /// studs, which then looks much like a seam; there a cut must be edge all along (<see cref="FineSeamShare"/>).
+    /// Below this pitch (pixels) a look three pixels either side of a cut reaches past an eighth of a
+    /// pitch, where the studs' rims (a fifth of a pitch from the line between two rows) and their
+    /// shadows lie, and the gap between two rows of studs looks much like a seam; there a cut is looked
+    /// at one pixel either side only and must be edge all along (<see cref="FineSeamShare"/>).
     /// </summary>
-    public const double FinePitch = 14;
+    public const double FinePitch = 24;
 
     /// <summary>Share of a cut line's pixels on an edge that a seam needs at a pitch below <see cref="FinePitch"/>.</summary>
     public const double FineSeamShare = 0.93;
@@ -477,164 +478,6 @@ internal static partial class RegionSplitter
 
     private static int Offset(double x, double y, int w, int h) =>
         ((Math.Clamp((int)Math.Round(y), 0, h - 1) * w) + Math.Clamp((int)Math.Round(x), 0, w - 1)) * 3;
-
-    /// <summary>
-    /// Watershed on the distance transform: pixels are flooded from the deepest inwards; where two
-    /// floods meet, the shallower joins the deeper unless its peak stands a third of a pitch above the
-    /// meeting point, in which case both stay parts of their own.
-    /// </summary>
-    private static IEnumerable<PixelRegion> SplitByDistance(PreparedImage image, PixelRegion region)
-    {
-        int w = image.Width;
-        (double cx, double cy, _) = Identity.StudGrid.Axes(region, w);
-        double pitch = image.Scale.PitchAt(cx, cy);
-        if (region.Area < 2 * pitch * pitch)
-        {
-            yield return region;
-            yield break;
-        }
-
-        int bw = region.MaxX - region.MinX + 3;
-        int bh = region.MaxY - region.MinY + 3;
-        var local = new byte[bw * bh];
-        foreach (int index in region.Pixels)
-        {
-            local[(index / w - region.MinY + 1) * bw + index % w - region.MinX + 1] = 1;
-        }
-
-        int[] distance = ChamferDistance(local, bw, bh);
-        int standOut = Math.Max(3, (int)Math.Round(3 * pitch / 3));
-        int[] label = Flood(local, distance, bw, bh, standOut);
-        var groups = new Dictionary<int, List<int>>();
-        for (int i = 0; i < local.Length; i++)
-        {
-            if (local[i] != 0)
-            {
-                int x = i % bw - 1 + region.MinX;
-                int y = i / bw - 1 + region.MinY;
-                (groups.TryGetValue(label[i], out List<int>? list) ? list : groups[label[i]] = []).Add(y * w + x);
-            }
-        }
-
-        if (groups.Count == 1)
-        {
-            yield return region;
-            yield break;
-        }
-
-        foreach (List<int> pixels in groups.Values)
-        {
-            yield return new PixelRegion(pixels.ToArray(), w);
-        }
-    }
-
-    /// <summary>Chamfer (3-4) distance to the nearest clear pixel, in thirds of a pixel.</summary>
-    private static int[] ChamferDistance(byte[] mask, int w, int h)
-    {
-        const int Far = int.MaxValue / 4;
-        var d = new int[mask.Length];
-        for (int i = 0; i < d.Length; i++)
-        {
-            d[i] = mask[i] != 0 ? Far : 0;
-        }
-
-        for (int y = 1; y < h - 1; y++)
-        {
-            for (int x = 1; x < w - 1; x++)
-            {
-                int i = y * w + x;
-                if (d[i] != 0)
-                {
-                    d[i] = Math.Min(d[i], Math.Min(Math.Min(d[i - 1] + 3, d[i - w] + 3), Math.Min(d[i - w - 1] + 4, d[i - w + 1] + 4)));
-                }
-            }
-        }
-
-        for (int y = h - 2; y >= 1; y--)
-        {
-            for (int x = w - 2; x >= 1; x--)
-            {
-                int i = y * w + x;
-                if (d[i] != 0)
-                {
-                    d[i] = Math.Min(d[i], Math.Min(Math.Min(d[i + 1] + 3, d[i + w] + 3), Math.Min(d[i + w + 1] + 4, d[i + w - 1] + 4)));
-                }
-            }
-        }
-
-        return d;
-    }
-
-    /// <summary>Persistence watershed: the label of every set pixel; labels of basins that stood out by at least <paramref name="standOut"/>.</summary>
-    private static int[] Flood(byte[] mask, int[] distance, int w, int h, int standOut)
-    {
-        int[] order = Enumerable.Range(0, mask.Length).Where(i => mask[i] != 0).OrderByDescending(i => distance[i]).ToArray();
-        var parent = new int[mask.Length];
-        var peak = new int[mask.Length];
-        var done = new bool[mask.Length];
-        Array.Fill(parent, -1);
-        int Find(int i)
-        {
-            while (parent[i] != i)
-            {
-                parent[i] = parent[parent[i]];
-                i = parent[i];
-            }
-
-            return i;
-        }
-
-        var roots = new List<int>(8);
-        foreach (int i in order)
-        {
-            roots.Clear();
-            int x = i % w;
-            int y = i / w;
-            for (int dy = -1; dy <= 1; dy++)
-            {
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int nx = x + dx;
-                    int ny = y + dy;
-                    if ((dx != 0 || dy != 0) && nx >= 0 && ny >= 0 && nx < w && ny < h && done[ny * w + nx])
-                    {
-                        int root = Find(ny * w + nx);
-                        if (!roots.Contains(root))
-                        {
-                            roots.Add(root);
-                        }
-                    }
-                }
-            }
-
-            done[i] = true;
-            if (roots.Count == 0)
-            {
-                parent[i] = i;
-                peak[i] = distance[i];
-                continue;
-            }
-
-            roots.Sort((a, b) => peak[b].CompareTo(peak[a]));
-            int elder = roots[0];
-            parent[i] = elder;
-            for (int k = 1; k < roots.Count; k++)
-            {
-                if (peak[roots[k]] - distance[i] < standOut)
-                {
-                    parent[roots[k]] = elder;
-                }
-            }
-        }
-
-        var label = new int[mask.Length];
-        foreach (int i in order)
-        {
-            label[i] = Find(i);
-        }
-
-        return label;
-    }
 
     private static List<PixelRegion> Connected(List<int> pixels, int w, int h)
     {
