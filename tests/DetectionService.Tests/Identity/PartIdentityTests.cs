@@ -59,6 +59,77 @@ public sealed class PartIdentityTests
     }
 
     [Theory]
+    [MemberData(nameof(Scales))]
+    public void The_learned_models_boxes_are_named_each_parts_stud_size_at_any_scale(double studsAcross, double tilt)
+    {
+        Scene scene = TableScenes.Layout(studsAcross, tilt, s_layout);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+
+        IReadOnlyList<DetectedPart> found = s_detector.Models[0].Detect(image);
+        foreach (ScenePart truth in scene.Parts)
+        {
+            DetectedPart named = TableScenes.BestMatch(scene, truth, found);
+            Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), $"at {studsAcross} studs across: {truth.Part.Name} named {named.Part.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(40, 0)]
+    [InlineData(40, 0.3)]
+    public void A_part_cut_by_the_photos_edge_leaves_the_pitch_and_the_other_parts_names_alone(double studsAcross, double tilt)
+    {
+        // A long plate across the right edge shows a stud grid cut short at the edge.
+        double edge = studsAcross / 2;
+        Scene scene = TableScenes.Layout(studsAcross, tilt, [.. s_layout, ("plate_2x10_white", edge - 1, -6.5, 0)]);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+
+        Assert.InRange(image.Scale.StudsAcross, 0.93 * studsAcross, 1.07 * studsAcross);
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            foreach (ScenePart truth in scene.Parts.Take(s_layout.Length))
+            {
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
+                Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), $"{model.Key}: {truth.Part.Name} named {named.Part.Name}");
+            }
+        }
+    }
+
+    /// <summary>Small parts seen close up: few studs each, every stud large enough to show its rim, highlight and shadow apart.</summary>
+    private static readonly (string Name, double X, double Y, double Angle)[] s_closeUp =
+    [
+        ("brick_1x3_lavender", -4.4, -1.5, 50),
+        ("brick_1x2_sky_blue", 2.4, 2.1, 0),
+        ("brick_1x2_magenta", 5.7, -1.4, 82),
+        ("plate_1x2_white", 5.3, 4.8, 0),
+        ("plate_1x1_coral", -1.5, 3.6, 0),
+        ("brick_2x2_dark_tan", -1, -3.5, 30),
+        ("round_brick_1x1_sand_green", -4.2, 4.2, 0),
+        ("round_brick_1x1_medium_azure", 1.5, 5.2, 0),
+    ];
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(20)]
+    public void A_close_up_of_small_parts_is_read_at_the_studs_pitch_not_a_fraction_of_it(double studsAcross)
+    {
+        Scene scene = TableScenes.Layout(studsAcross, 0.05, s_closeUp) with { Focal = 2000, SideShade = 0.7, BlurSigma = 0.9 };
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+
+        Assert.InRange(image.Scale.StudsAcross, 0.93 * studsAcross, 1.07 * studsAcross);
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            foreach (ScenePart truth in scene.Parts)
+            {
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
+                Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), $"{model.Key}: {truth.Part.Name} named {named.Part.Name}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("brick_2x4_dark_grey", 232, 232, 228)]
     [InlineData("plate_2x3_light_grey", 232, 232, 228)]
     [InlineData("tile_2x2_dark_grey", 206, 204, 198)]
