@@ -15,7 +15,7 @@ internal static partial class RegionSplitter
     /// <summary>A pixel darker than this (sum of the balanced channels) has too little light for its hue to be read.</summary>
     private const float DarkestReadable = 40;
 
-    /// <summary>Least flat pixels of either colour, in square pitches, for it to be a part: most of a 1 x 1's top.</summary>
+    /// <summary>Least flat pixels of either colour, in square pitches, for it to be a part: what a 1 x 1's top shows between its stud's rim and its outline.</summary>
     private const double SmallestColourPatch = 0.3;
 
     /// <summary>Least size of a piece of one colour, in square pitches, for it to stand as a part of its own (and no thinner than <see cref="ThinnestPart"/>).</summary>
@@ -56,9 +56,8 @@ internal static partial class RegionSplitter
             return [region];
         }
 
-        // Flat pixels take their cluster's label; patches too
-        // small for a part's top are a fringe of two colours mixed at an outline, or a highlight, and
-        // are read as unknown.
+        // Flat pixels take their cluster's label; patches too small for a part's top are a fringe of two
+        // colours mixed at an outline, or a highlight, and are read as unknown.
         var label = new sbyte[bw * bh];
         Array.Fill(label, Unread);
         var inside = new bool[bw * bh];
