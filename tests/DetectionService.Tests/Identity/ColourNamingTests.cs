@@ -46,6 +46,44 @@ public sealed class ColourNamingTests
         });
     }
 
+    /// <summary>Pale and neutral parts, whose names a light's cast moves first.</summary>
+    private static readonly (string Name, double X, double Y, double Angle)[] s_paleParts =
+    [
+        ("brick_2x4_white", -9, -4, 0),
+        ("plate_2x4_light_grey", 0, -4, 90),
+        ("brick_2x3_sand_green", 9, -4, 30),
+        ("plate_2x6_sky_blue", -9, 4, 0),
+        ("brick_2x2_lavender", 0, 4, 45),
+        ("plate_2x4_dark_tan", 9, 4, 120),
+        ("brick_2x4_medium_blue", 0, 0, 0),
+    ];
+
+    public static TheoryData<string, byte, byte, byte, double, double> Lights => new()
+    {
+        { "warm lamp over a grey table", 206, 204, 198, 1.3, 0.72 },
+        { "warm lamp over a wooden table", 214, 200, 174, 1.25, 0.75 },
+        { "overcast daylight over a wooden table", 214, 200, 174, 0.85, 1.15 },
+        { "neutral light over a wooden table", 208, 190, 162, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lights))]
+    public void Parts_are_named_in_their_own_colour_whatever_the_lights_and_the_tables_tint(string light, byte r, byte g, byte b, double red, double blue)
+    {
+        Scene scene = Layout(30, s_paleParts) with { Surface = new SKColor(r, g, b), Cast = (red, 1, blue) };
+        PreparedImage image = Prepare(scene);
+
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            Assert.All(scene.Parts, truth =>
+            {
+                DetectedPart named = BestMatch(scene, truth, found);
+                Assert.True(truth.Part.Colour == named.Part.Colour, $"{model.Key}, {light}: {truth.Part.Name} named {named.Part.Name}");
+            });
+        }
+    }
+
     private static Scene Layout(double studsAcross, (string Name, double X, double Y, double Angle)[] parts)
     {
         const int Width = 1600;
