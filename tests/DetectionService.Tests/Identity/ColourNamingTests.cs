@@ -84,6 +84,34 @@ public sealed class ColourNamingTests
         }
     }
 
+    [Theory]
+    [InlineData("red", "dark red")]
+    [InlineData("tan", "dark tan")]
+    [InlineData("medium blue", "sand blue")]
+    public void A_part_of_a_colour_half_way_between_two_entries_is_found_and_named_with_a_lower_confidence(string first, string second)
+    {
+        CatalogueColour a = TestPhotos.Catalogue.FindColour(first)!;
+        CatalogueColour b = TestPhotos.Catalogue.FindColour(second)!;
+        PartShape shape = TestPhotos.Catalogue.Find($"brick_2x4_{a.Key}")!.Shape;
+        var between = new CatalogueColour("between", Half(a.R, b.R), Half(a.G, b.G), Half(a.B, b.B));
+        var odd = new CataloguePart("brick_2x4_between", 0, shape, between, "Brick 2 x 4");
+        Scene scene = Layout(30, [($"brick_2x4_{a.Key}", -7, -3, 0), ("plate_2x6_white", 0, 3, 0), ("brick_2x2_yellow", 7, 3, 0)]);
+        scene = scene with { Parts = [.. scene.Parts, new ScenePart(odd, scene.Width / 2.0 + 7 * scene.StudPitch, scene.Height / 2.0 - 3 * scene.StudPitch, 0)] };
+        PreparedImage image = Prepare(scene);
+
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            DetectedPart exact = BestMatch(scene, scene.Parts[0], found);
+            DetectedPart middle = BestMatch(scene, scene.Parts[3], found);
+            Assert.Equal(a, exact.Part.Colour);
+            Assert.Contains(middle.Part.Colour, new[] { a, b });
+            Assert.True(middle.Confidence < 0.8 * exact.Confidence, $"{model.Key}: {middle.Confidence} against {exact.Confidence}");
+        }
+    }
+
+    private static byte Half(byte x, byte y) => (byte)((x + y) / 2);
+
     private static Scene Layout(double studsAcross, (string Name, double X, double Y, double Angle)[] parts)
     {
         const int Width = 1600;
