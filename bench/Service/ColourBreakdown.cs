@@ -5,6 +5,7 @@ using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
 using KitLens.DetectionService.Identity;
 using KitLens.Train.Evaluation;
+using KitLens.Train.Synthesis;
 
 namespace KitLens.Bench.Service;
 
@@ -13,12 +14,13 @@ namespace KitLens.Bench.Service;
 /// table matches them) of every model, with the true and the named colour, the part's kind, the photo's
 /// table and light, the box's score, and the colour the shared identifier names from the true box (so a
 /// miss can be put down to the colour sampling or to the region a model found). Writes one line per
-/// box to a tab-separated file and prints the share named right per slice.
+/// box to a tab-separated file and prints the share named right per slice; the same for the solid
+/// parts of palette colours on the training renderer's held-out photos, to a second file.
 /// </summary>
 public static class ColourBreakdown
 {
     private const string Header =
-        "model\tphoto\ttrue\tnamed\tfromTruthBox\tkind\ttransparent\tscore\ttableR\ttableG\ttableB\tcastR\tcastB\tbrightness\ttilt\tsideShade\tL\ta\tb\tdistanceTrue\tdistanceNamed\tcolourConfidence\tnamedPart";
+        "model\tphoto\ttrue\tnamed\tfromTruthBox\tkind\ttransparent\tscore\ttableR\ttableG\ttableB\tcastR\tcastB\tbrightness\ttilt\tsideShade\tL\ta\tb\tdistanceTrue\tdistanceNamed\tcolourConfidence\tnamedPart\tfittedRed\tfittedBlue";
 
     public static void Write(string path)
     {
@@ -35,6 +37,64 @@ public static class ColourBreakdown
         var rows = lines.SelectMany(l => l).ToList();
         File.WriteAllText(path, Header + "\n" + string.Join("\n", rows) + "\n");
         Console.WriteLine(Summary(rows.Select(r => r.Split('\t')).ToList()));
+        WriteHeldOut(detector, Path.ChangeExtension(path, ".held-out.tsv"));
+    }
+
+    private static void WriteHeldOut(PartDetector detector, string path)
+    {
+        TextureLibrary textures = TextureLibrary.Load();
+        if (!textures.IsComplete)
+        {
+            return;
+        }
+
+        IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(new SceneSynthesizer(textures), HeldOutNaming.PhotoCount);
+        var lines = new List<string>[photos.Count];
+        Parallel.For(0, photos.Count, p =>
+        {
+            SynthPhoto photo = photos[p];
+            PreparedImage image = detector.Prepare(ImageDecoder.Decode(photo.Jpeg, long.MaxValue));
+            lines[p] = [];
+            foreach (DetectionModel model in detector.Models)
+            {
+                var claimed = new bool[photo.Parts.Count];
+                foreach (DetectedPart found in model.Detect(image).OrderByDescending(d => d.Confidence))
+                {
+                    var box = new ScoredBox(found.Confidence, found.XMin, found.YMin, found.XMax, found.YMax);
+                    int best = DetectionScorer.BestUnclaimed(claimed, i => DetectionScorer.Iou(box, photo.Parts[i], photo.Width, photo.Height));
+                    if (best < 0)
+                    {
+                        continue;
+                    }
+
+                    claimed[best] = true;
+                    TruthPart truth = photo.Parts[best];
+                    CatalogueColour? colour = truth.Transparent || truth.Ignore ? null
+                        : detector.Catalogue.Colours.FirstOrDefault(c => !c.Transparent && (c.R, c.G, c.B) == (truth.Colour.Red, truth.Colour.Green, truth.Colour.Blue));
+                    if (colour is null)
+                    {
+                        continue;
+                    }
+
+                    ColourMatch? match = detector.Identifier.Identify(image, found.XMin, found.YMin, found.XMax, found.YMax)?.Colour;
+                    CieLab lab = match?.Measured ?? default;
+                    (double tr, double tg, double tb) = image.BalancedSurface;
+                    lines[p].Add(string.Join('\t', new object[]
+                    {
+                        model.Key, p, colour.Name, found.Part.Colour.Name, truth.Shape, photo.Surface, photo.Conditions.Tilted, found.Confidence,
+                        lab.L, lab.A, lab.B, match is null ? double.NaN : ColourDifference.Ciede2000(lab, CieLab.FromSrgb(colour.R, colour.G, colour.B)),
+                        tr, tg, tb, Fitted(detector, image),
+                    }.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture))));
+                }
+            }
+        });
+
+        File.WriteAllText(path, "model\tphoto\ttrue\tnamed\tshape\tsurface\ttilted\tscore\tL\ta\tb\tdistanceTrue\ttableR\ttableG\ttableB\tfittedRed\tfittedBlue\n"
+            + string.Join("\n", lines.SelectMany(l => l)) + "\n");
+        foreach (IGrouping<string, string[]> model in lines.SelectMany(l => l).Select(l => l.Split('\t')).GroupBy(r => r[0]))
+        {
+            Console.WriteLine($"held-out {model.Key}: {Right(model)} of {model.Count()}");
+        }
     }
 
     private static List<string> Photo(PartDetector detector, LabelledPhoto photo, Scene scene, int index)
@@ -59,7 +119,7 @@ public static class ColourBreakdown
                 TruthBox truth = photo.Truth[best];
                 CataloguePart expected = detector.Catalogue.Find(truth.Name)!;
                 Identification? named = detector.Identifier.Identify(image, found.XMin, found.YMin, found.XMax, found.YMax);
-                lines.Add(Line(model.Key, index, expected, found, fromTruth[best], scene, image, named?.Colour));
+                lines.Add(Line(model.Key, index, expected, found, fromTruth[best], scene, image, named?.Colour) + $"\t{Fitted(detector, image)}");
             }
         }
 
@@ -77,6 +137,12 @@ public static class ColourBreakdown
             scene.Surface.Red, scene.Surface.Green, scene.Surface.Blue, scene.Cast.R, scene.Cast.B, scene.Brightness, scene.Tilt, scene.SideShade,
             lab.L, lab.A, lab.B, toTrue, toNamed, match?.Confidence ?? double.NaN, found.Part.Name,
         }.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture)));
+    }
+
+    private static string Fitted(PartDetector detector, PreparedImage image)
+    {
+        ColourCast cast = detector.Identifier.CastOf(image);
+        return string.Create(CultureInfo.InvariantCulture, $"{cast.R / cast.G:F3}\t{cast.B / cast.G:F3}");
     }
 
     private static string Summary(List<string[]> rows)

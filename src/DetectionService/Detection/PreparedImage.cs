@@ -25,10 +25,19 @@ public sealed partial class PreparedImage
     /// <summary>How far the photo's exposure is pulled towards a light table's.</summary>
     private const double ExposureCorrection = 0.5;
 
+    /// <summary>The most parts whose colours the light's cast is told from: the largest.</summary>
+    private const int MostPartsForCast = 40;
+
+    /// <summary>Parts of at least this many studs' area count fully towards the cast; smaller ones, whose tops are mostly rims, less.</summary>
+    private const double FullWeightStuds = 2;
+
     private readonly float[] _target;
     private readonly Lazy<byte[]> _edges;
     private readonly Lazy<byte[]> _enclosed;
     private readonly ConcurrentDictionary<int, Lazy<List<PixelRegion>>> _foregroundParts = new();
+    private readonly Lock _castLock = new();
+    private List<PixelRegion> _parts = [];
+    private ColourCast? _cast;
 
     private PreparedImage(AnalysisImage source, byte[] smoothed, float[] surface, float[] target, double edgeThreshold)
     {
@@ -94,7 +103,35 @@ public sealed partial class PreparedImage
             prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings, prepared.Scale);
         }
 
+        prepared._parts = parts;
         return prepared;
+    }
+
+    /// <summary>
+    /// The light's cast that the table's balance leaves, told from the photo's parts by <paramref name="balance"/>:
+    /// fitted once, on first request, and the same for every model after.
+    /// </summary>
+    internal ColourCast Cast(PaletteBalance balance)
+    {
+        lock (_castLock)
+        {
+            _cast ??= balance.Fit(PartColours());
+            return _cast.Value;
+        }
+    }
+
+    /// <summary>The top colours of the photo's largest parts, each weighed by its size up to a few studs.</summary>
+    private List<(double R, double G, double B, double Weight)> PartColours()
+    {
+        var colours = new List<(double R, double G, double B, double Weight)>();
+        foreach (PixelRegion part in _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast))
+        {
+            (double r, double g, double b) = RegionMeasurer.TopColourOf(this, part);
+            double pitch = Scale.PitchAt((part.MinX + part.MaxX) / 2.0, (part.MinY + part.MaxY) / 2.0);
+            colours.Add((r, g, b, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch))));
+        }
+
+        return colours;
     }
 
     /// <summary>

@@ -41,14 +41,7 @@ internal static class RegionMeasurer
         int w = image.Width;
         (double cx, double cy, _) = StudGrid.Axes(region, w);
         double pitch = (scale ?? image.Scale).PitchAt(cx, cy);
-        List<int> interior = Interior(region, w, (int)Math.Round(0.18 * pitch));
-        var rims = new List<int>();
-        var flatPixels = new List<int>(interior.Count);
-        foreach (int index in interior)
-        {
-            (image.LuminanceGradient(index) > StudEdge ? rims : flatPixels).Add(index);
-        }
-
+        (List<int> interior, List<int> rims, List<int> flatPixels) = Inner(image, region, pitch);
         int rimPixels = rims.Count;
         (double red, double green, double blue) = TopColour(image, region, interior, rims, flatPixels, pitch);
         (double Long, double Short)? side = SideBand(image, region, 0.299 * red + 0.587 * green + 0.114 * blue, pitch);
@@ -75,6 +68,28 @@ internal static class RegionMeasurer
             rectLong * rectShort > 0 ? Math.Min(1.2, region.Area / (rectLong * rectShort)) : 1,
             StudGrid.Read(image, region, minPitch, maxPitch),
             side is null ? null : Math.Sqrt(side.Value.Long * side.Value.Long + side.Value.Short * side.Value.Short));
+    }
+
+    /// <summary>The white-balanced colour of a region's top, as <see cref="Measure"/> takes it.</summary>
+    public static (double R, double G, double B) TopColourOf(PreparedImage image, PixelRegion region)
+    {
+        double pitch = image.Scale.PitchAt((region.MinX + region.MaxX) / 2.0, (region.MinY + region.MaxY) / 2.0);
+        (List<int> interior, List<int> rims, List<int> flatPixels) = Inner(image, region, pitch);
+        return TopColour(image, region, interior, rims, flatPixels, pitch);
+    }
+
+    /// <summary>The region's pixels away from its outline, and those of them on a stud's rim and the flat rest.</summary>
+    private static (List<int> Interior, List<int> Rims, List<int> Flat) Inner(PreparedImage image, PixelRegion region, double pitch)
+    {
+        List<int> interior = Interior(region, image.Width, (int)Math.Round(0.18 * pitch));
+        var rims = new List<int>();
+        var flat = new List<int>(interior.Count);
+        foreach (int index in interior)
+        {
+            (image.LuminanceGradient(index) > StudEdge ? rims : flat).Add(index);
+        }
+
+        return (interior, rims, flat);
     }
 
     /// <summary>

@@ -6,9 +6,9 @@ namespace KitLens.DetectionService.Identity;
 /// <summary>
 /// Names found parts after the catalogue; shared by every model, so that all of them name a part the
 /// same way. Size: the sides over the stud pitch measured on the photo (the part's own stud grid where
-/// it shows one, else the photo's pitch at that spot). Colour: the flat top's white-balanced colour
-/// against the palette in CIEDE2000. Kind: studs or none, how much of the top carries studs, round or
-/// square. Each is scored for every shape; the confidence falls where two shapes fit about as well
+/// it shows one, else the photo's pitch at that spot). Colour: the studded top's white-balanced colour,
+/// with the light's cast and exposure that the photo's parts show taken out, against the palette in
+/// CIEDE2000. Kind: studs or none, how much of the top carries studs, round or square. Each is scored for every shape; the confidence falls where two shapes fit about as well
 /// (a brick and a plate look alike from above) or the colour lies between two palette entries.
 /// Thread-safe; one instance serves every photo.
 /// </summary>
@@ -37,12 +37,14 @@ public sealed class PartIdentifier
 
     private readonly DetectorSettings _settings;
     private readonly int[] _heights;
+    private readonly PaletteBalance _balance;
 
     public PartIdentifier(PartCatalogue catalogue, DetectorSettings? settings = null)
     {
         Catalogue = catalogue;
         _settings = settings ?? new DetectorSettings();
         Colours = new ColourClassifier(catalogue.Colours);
+        _balance = new PaletteBalance(catalogue.Colours);
         _heights = [.. catalogue.Shapes.Select(s => s.HeightInPlates).Distinct()];
     }
 
@@ -71,11 +73,17 @@ public sealed class PartIdentifier
         return Identify(image, region, longSide, shortSide, scale);
     }
 
+    /// <summary>The light's cast left in a photo after the table's balance, told from its parts' colours against the palette.</summary>
+    internal ColourCast CastOf(PreparedImage image) => image.Cast(_balance);
+
     /// <summary>Names a region whose sides a model has measured (in analysis pixels).</summary>
     internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)
     {
         scale ??= image.Scale;
-        return Identify(RegionMeasurer.Measure(image, region, longSide, shortSide, scale), scale, image.BalancedSurface);
+        PartMeasurement m = RegionMeasurer.Measure(image, region, longSide, shortSide, scale);
+        ColourCast cast = CastOf(image);
+        (double r, double g, double b) = cast.Apply((m.R, m.G, m.B));
+        return Identify(m with { R = r, G = g, B = b }, scale, cast.Apply(image.BalancedSurface));
     }
 
     internal Identification Identify(PartMeasurement m, PhotoScale scale, (double R, double G, double B) table)
