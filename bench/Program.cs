@@ -7,7 +7,9 @@ public static class Program
     /// <summary>
     /// Runs the benchmarks BenchmarkDotNet's switcher picks; "--accuracy" alone prints the detection
     /// accuracy table and the naming table on the training renderer's held-out photos without timing
-    /// anything, "--held-out" the held-out detection table, and "--detections FILE" writes every
+    /// anything, "--pitch" how well the stud pitch is read on both renderers' photos, "--held-out" the
+    /// held-out detection table, "--colour-misses FILE" where the colour names go wrong (one line per
+    /// matched box to FILE), and "--detections FILE" writes every
     /// model's detections to FILE for comparing two builds.
     /// </summary>
     public static void Main(string[] args)
@@ -19,9 +21,21 @@ public static class Program
             return;
         }
 
+        if (args is ["--pitch"])
+        {
+            Service.PitchReadings.Run();
+            return;
+        }
+
         if (args is ["--held-out"])
         {
             _ = Service.HeldOutAccuracy.Figures;
+            return;
+        }
+
+        if (args is ["--colour-misses", string misses])
+        {
+            Service.ColourBreakdown.Write(misses);
             return;
         }
 

@@ -12,8 +12,10 @@ namespace KitLens.Bench.Service;
 /// How well every model names the parts of photos drawn by the training set's renderer, which draws
 /// parts otherwise than the evaluation set's (visible sides on a slant, its own stud look, light from
 /// any side, photographed surfaces): a check that the naming does not lean on one renderer's look.
-/// Its truth knows each part's shape and the sides of its top over the local pitch, not its palette
-/// colour, so size and kind are scored (among the boxes matched at IoU 0.5), overall and per condition.
+/// Its truth knows each part's shape, the sides of its top over the local pitch and the colour it was
+/// drawn in: size and kind are scored (among the boxes matched at IoU 0.5), overall and per condition,
+/// and the colour of the solid parts drawn in one of the palette's colours (most of them; the rest are
+/// colours the kit does not make). Its light runs from a warm lamp to an overcast sky.
 /// </summary>
 public static class HeldOutNaming
 {
@@ -43,14 +45,14 @@ public static class HeldOutNaming
 
         IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(new SceneSynthesizer(textures), PhotoCount);
         using var detector = new PartDetector(PartCatalogue.LoadDefault());
-        var counts = new int[detector.Models.Count, s_conditions.Length, 5];
+        var counts = new int[detector.Models.Count, s_conditions.Length, 7];
         Parallel.For(0, photos.Count, i =>
         {
             SynthPhoto photo = photos[i];
             PreparedImage image = detector.Prepare(ImageDecoder.Decode(photo.Jpeg, long.MaxValue));
             for (int m = 0; m < detector.Models.Count; m++)
             {
-                int[] score = Score(detector.Models[m].Detect(image), photo);
+                int[] score = Score(detector.Models[m].Detect(image), photo, detector.Catalogue);
                 for (int c = 0; c < s_conditions.Length; c++)
                 {
                     if (s_conditions[c].Holds(photo.Conditions))
@@ -66,24 +68,27 @@ public static class HeldOutNaming
 
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"Naming on the training renderer's held-out photos: {photos.Count} photos, {photos.Sum(p => p.Parts.Count(t => !t.Ignore))} parts; IoU >= 0.5\n\n");
-        text.Append("| model | condition | matched | size | kind | brick vs plate |\n|---|---|---|---|---|---|\n");
+        text.Append("| model | condition | matched | size | kind | brick vs plate | colour (solid palette colours) |\n|---|---|---|---|---|---|---|\n");
         for (int m = 0; m < detector.Models.Count; m++)
         {
             for (int c = 0; c < s_conditions.Length; c++)
             {
                 int matched = counts[m, c, 0];
                 text.Append(CultureInfo.InvariantCulture,
-                    $"| {detector.Models[m].Key} | {s_conditions[c].Name} | {matched} | {Share(counts[m, c, 1], matched):F3} | {Share(counts[m, c, 2], matched):F3} | {Share(counts[m, c, 4], counts[m, c, 3]):F3} |\n");
+                    $"| {detector.Models[m].Key} | {s_conditions[c].Name} | {matched} | {Share(counts[m, c, 1], matched):F3} | {Share(counts[m, c, 2], matched):F3} | {Share(counts[m, c, 4], counts[m, c, 3]):F3} | {Share(counts[m, c, 6], counts[m, c, 5]):F3} ({counts[m, c, 5]}) |\n");
             }
         }
 
         return text.ToString();
     }
 
-    /// <summary>Matched boxes, right sizes, right kinds, bricks and plates matched, bricks and plates named the right one of the two.</summary>
-    private static int[] Score(IReadOnlyList<DetectedPart> found, SynthPhoto photo)
+    /// <summary>
+    /// Matched boxes, right sizes, right kinds, bricks and plates matched, bricks and plates named the right
+    /// one of the two, solid parts of a palette colour matched, those named in their colour.
+    /// </summary>
+    private static int[] Score(IReadOnlyList<DetectedPart> found, SynthPhoto photo, PartCatalogue catalogue)
     {
-        var score = new int[5];
+        var score = new int[7];
         var used = new bool[photo.Parts.Count];
         foreach (DetectedPart detection in found.OrderByDescending(d => d.Confidence))
         {
@@ -112,6 +117,14 @@ public static class HeldOutNaming
             {
                 score[3]++;
                 score[4] += KindOf(named) == truth.Shape ? 1 : 0;
+            }
+
+            CatalogueColour? colour = truth.Transparent ? null
+                : catalogue.Colours.FirstOrDefault(c => !c.Transparent && (c.R, c.G, c.B) == (truth.Colour.Red, truth.Colour.Green, truth.Colour.Blue));
+            if (colour is not null)
+            {
+                score[5]++;
+                score[6] += named.Colour == colour ? 1 : 0;
             }
         }
 

@@ -28,6 +28,15 @@ public static class EvaluationSet
 
     public static IReadOnlyList<LabelledPhoto> Generate(PartCatalogue catalogue, int count, int seed = DefaultSeed, int width = 1600, int height = 1200)
     {
+        IReadOnlyList<Scene> scenes = Scenes(catalogue, count, seed, width, height);
+        var photos = new LabelledPhoto[count];
+        Parallel.For(0, count, i => photos[i] = LabelledPhoto.From($"eval-{i + 1:D3}.jpg", scenes[i], SceneRenderer.RenderJpeg(scenes[i], 85)));
+        return photos;
+    }
+
+    /// <summary>The scenes <see cref="Generate"/> renders, in photo order: what each photo's table and light were.</summary>
+    public static IReadOnlyList<Scene> Scenes(PartCatalogue catalogue, int count, int seed = DefaultSeed, int width = 1600, int height = 1200)
+    {
         var generator = new SceneGenerator(catalogue, seed);
         SceneOptions options = Options();
         var scenes = new List<Scene>();
@@ -37,9 +46,7 @@ public static class EvaluationSet
             scenes.Add(i % 4 == 3 ? generator.Next(height, width, options) : generator.Next(width, height, options));
         }
 
-        var photos = new LabelledPhoto[count];
-        Parallel.For(0, count, i => photos[i] = LabelledPhoto.From($"eval-{i + 1:D3}.jpg", scenes[i], SceneRenderer.RenderJpeg(scenes[i], 85)));
-        return photos;
+        return scenes;
     }
 
     /// <summary>Writes the photos and one "labels.json" with every photo's truth boxes.</summary>

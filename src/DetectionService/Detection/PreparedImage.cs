@@ -25,10 +25,19 @@ public sealed partial class PreparedImage
     /// <summary>How far the photo's exposure is pulled towards a light table's.</summary>
     private const double ExposureCorrection = 0.5;
 
+    /// <summary>The most parts whose colours the light's cast is told from: the largest.</summary>
+    private const int MostPartsForCast = 40;
+
+    /// <summary>Parts of at least this many studs' area count fully towards the cast; smaller ones, whose tops are mostly rims, less.</summary>
+    private const double FullWeightStuds = 2;
+
     private readonly float[] _target;
     private readonly Lazy<byte[]> _edges;
     private readonly Lazy<byte[]> _enclosed;
     private readonly ConcurrentDictionary<int, Lazy<List<PixelRegion>>> _foregroundParts = new();
+    private readonly Lock _castLock = new();
+    private List<PixelRegion> _parts = [];
+    private ColourCast? _cast;
 
     private PreparedImage(AnalysisImage source, byte[] smoothed, float[] surface, float[] target, double edgeThreshold)
     {
@@ -42,6 +51,7 @@ public sealed partial class PreparedImage
         _enclosed = new Lazy<byte[]>(FindEnclosed);
         Scale = null!;
         Foreground = [];
+        ForegroundRegions = [];
     }
 
     /// <summary>The decoded photo these values were computed from, for models that read the pixels themselves.</summary>
@@ -66,6 +76,9 @@ public sealed partial class PreparedImage
     /// <summary>One byte per pixel: 1 where the photo shows something other than the table (parts, not their shadows).</summary>
     public byte[] Foreground { get; private set; }
 
+    /// <summary>The connected regions of <see cref="Foreground"/> (touching parts not yet split apart), largest and smallest alike.</summary>
+    internal IReadOnlyList<PixelRegion> ForegroundRegions { get; private set; }
+
     /// <summary>One byte per pixel: 1 on a strong colour edge (Sobel of the strongest channel).</summary>
     public byte[] Edges => _edges.Value;
 
@@ -79,6 +92,7 @@ public sealed partial class PreparedImage
         prepared.Foreground = prepared.BuildForeground(settings);
         int smallest = Math.Max(4, (int)(settings.MinimumAreaInStuds * Math.Pow(StudPitchEstimator.PitchRange(Math.Max(w, h), settings).Min, 2)));
         List<PixelRegion> regions = MaskOperations.FindRegions(prepared.Foreground, w, h, smallest);
+        prepared.ForegroundRegions = regions;
 
         // Touching parts whose studs are out of step blur each other's grid: measure, split the
         // regions at that pitch, then measure again on the parts alone.
@@ -89,7 +103,35 @@ public sealed partial class PreparedImage
             prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings);
         }
 
+        prepared._parts = parts;
         return prepared;
+    }
+
+    /// <summary>
+    /// The light's cast that the table's balance leaves, told from the photo's parts by <paramref name="balance"/>:
+    /// fitted once, on first request, and the same for every model after.
+    /// </summary>
+    internal ColourCast Cast(PaletteBalance balance)
+    {
+        lock (_castLock)
+        {
+            _cast ??= balance.Fit(PartColours());
+            return _cast.Value;
+        }
+    }
+
+    /// <summary>The top colours of the photo's largest parts, each weighed by its size up to a few studs.</summary>
+    private List<(double R, double G, double B, double Weight)> PartColours()
+    {
+        var colours = new List<(double R, double G, double B, double Weight)>();
+        foreach (PixelRegion part in _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast))
+        {
+            (double r, double g, double b) = RegionMeasurer.TopColourOf(this, part);
+            double pitch = Scale.PitchAt((part.MinX + part.MaxX) / 2.0, (part.MinY + part.MaxY) / 2.0);
+            colours.Add((r, g, b, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch))));
+        }
+
+        return colours;
     }
 
     /// <summary>

@@ -20,37 +20,30 @@ internal static class RegionMeasurer
     /// <summary>Pixels along an outline that mix the part with what lies beyond it.</summary>
     private const int OutlineMix = 2;
 
-    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide)
+    /// <summary>How far from a stud's rim the top's own flat pixels are looked for, in pitches: a stud's radius.</summary>
+    private const double StudReach = 0.3;
+
+    /// <summary>The widest a stud's rim with its shading spans, in pitches.</summary>
+    private const double StudSpan = 0.95;
+
+    /// <summary>Fewest rim pixels that show studs at all.</summary>
+    private const int MinimumStudRims = 12;
+
+    /// <summary>Least share of the flat pixels that must lie near studs for them to be taken as the top.</summary>
+    private const double NearStudsShare = 0.1;
+
+    /// <summary>CIEDE2000 distance within which two colours brought to one brightness are taken for one material.</summary>
+    private const double SameMaterialDistance = 10;
+
+    /// <summary>Measures a region whose sides a model has measured, at the photo's pitch or at <paramref name="scale"/> where one is given.</summary>
+    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)
     {
         int w = image.Width;
         (double cx, double cy, _) = StudGrid.Axes(region, w);
-        double pitch = image.Scale.PitchAt(cx, cy);
-        List<int> interior = Interior(region, w, (int)Math.Round(0.18 * pitch));
-        var flat = new List<(float L, float R, float G, float B)>(interior.Count);
-        int rimPixels = 0;
-        foreach (int index in interior)
-        {
-            if (image.LuminanceGradient(index) > StudEdge)
-            {
-                rimPixels++;
-                continue;
-            }
-
-            image.Balanced(index, out float r, out float g, out float b);
-            flat.Add((0.299f * r + 0.587f * g + 0.114f * b, r, g, b));
-        }
-
-        // A top all rims (a tiny part at a far scale) still has a colour: take every inner pixel.
-        if (flat.Count < 4)
-        {
-            foreach (int index in interior)
-            {
-                image.Balanced(index, out float r, out float g, out float b);
-                flat.Add((0.299f * r + 0.587f * g + 0.114f * b, r, g, b));
-            }
-        }
-
-        (double red, double green, double blue) = TopColour(flat);
+        double pitch = (scale ?? image.Scale).PitchAt(cx, cy);
+        (List<int> interior, List<int> rims, List<int> flatPixels) = Inner(image, region, pitch);
+        int rimPixels = rims.Count;
+        (double red, double green, double blue) = TopColour(image, region, interior, rims, flatPixels, pitch);
         (double Long, double Short)? side = SideBand(image, region, 0.299 * red + 0.587 * green + 0.114 * blue, pitch);
         if (side is not null)
         {
@@ -75,6 +68,28 @@ internal static class RegionMeasurer
             rectLong * rectShort > 0 ? Math.Min(1.2, region.Area / (rectLong * rectShort)) : 1,
             StudGrid.Read(image, region, minPitch, maxPitch),
             side is null ? null : Math.Sqrt(side.Value.Long * side.Value.Long + side.Value.Short * side.Value.Short));
+    }
+
+    /// <summary>The white-balanced colour of a region's top, as <see cref="Measure"/> takes it.</summary>
+    public static (double R, double G, double B) TopColourOf(PreparedImage image, PixelRegion region)
+    {
+        double pitch = image.Scale.PitchAt((region.MinX + region.MaxX) / 2.0, (region.MinY + region.MaxY) / 2.0);
+        (List<int> interior, List<int> rims, List<int> flatPixels) = Inner(image, region, pitch);
+        return TopColour(image, region, interior, rims, flatPixels, pitch);
+    }
+
+    /// <summary>The region's pixels away from its outline, and those of them on a stud's rim and the flat rest.</summary>
+    private static (List<int> Interior, List<int> Rims, List<int> Flat) Inner(PreparedImage image, PixelRegion region, double pitch)
+    {
+        List<int> interior = Interior(region, image.Width, (int)Math.Round(0.18 * pitch));
+        var rims = new List<int>();
+        var flat = new List<int>(interior.Count);
+        foreach (int index in interior)
+        {
+            (image.LuminanceGradient(index) > StudEdge ? rims : flat).Add(index);
+        }
+
+        return (interior, rims, flat);
     }
 
     /// <summary>
@@ -158,6 +173,59 @@ internal static class RegionMeasurer
         return [.. pixels];
     }
 
+    /// <summary>
+    /// The flat pixels of the face that carries the studs: within reach of a stud's rim (a small ring of
+    /// strong gradient). A slope's face and a side seen on a tilted view carry none, and are lit
+    /// otherwise than the top; where too few
+    /// flat pixels lie near studs (a tile, a part too far to show its studs) every flat pixel is the top.
+    /// </summary>
+    private static List<int> NearStuds(PixelRegion region, int w, List<int> rims, List<int> flatPixels, double pitch)
+    {
+        if (rims.Count < MinimumStudRims || flatPixels.Count < 4)
+        {
+            return flatPixels;
+        }
+
+        int reach = Math.Max(1, (int)Math.Round(StudReach * pitch));
+        int x0 = region.MinX - reach;
+        int y0 = region.MinY - reach;
+        int lw = region.MaxX - region.MinX + 1 + 2 * reach;
+        int lh = region.MaxY - region.MinY + 1 + 2 * reach;
+        var mask = new byte[lw * lh];
+        foreach (int index in rims)
+        {
+            mask[(index / w - y0) * lw + index % w - x0] = 1;
+        }
+
+        // A stud's rim is a small ring; a crease, a face's edge or a side's edge is a long line.
+        var studs = new byte[mask.Length];
+        double span = StudSpan * pitch;
+        foreach (PixelRegion ring in MaskOperations.FindRegions(mask, lw, lh, 3))
+        {
+            if (ring.MaxX - ring.MinX < span && ring.MaxY - ring.MinY < span)
+            {
+                foreach (int local in ring.Pixels)
+                {
+                    studs[local] = 1;
+                }
+            }
+        }
+
+        // Rings that touch a crease or an edge are not told apart from it: then the top is looked for
+        // near every rim, which still leaves out the inner part of a slope's face and of a side.
+        List<int> top = Within(MaskOperations.Dilate(studs, lw, lh, reach), lw, x0, y0, w, flatPixels);
+        int enough = (int)Math.Max(4, NearStudsShare * flatPixels.Count);
+        if (top.Count < enough)
+        {
+            top = Within(MaskOperations.Dilate(mask, lw, lh, reach), lw, x0, y0, w, flatPixels);
+        }
+
+        return top.Count >= enough ? top : flatPixels;
+    }
+
+    private static List<int> Within(byte[] near, int lw, int x0, int y0, int w, List<int> pixels) =>
+        pixels.Where(index => near[(index / w - y0) * lw + index % w - x0] != 0).ToList();
+
     /// <summary>The region kept away from its outline by <paramref name="inset"/> pixels, where edge pixels mix part and table.</summary>
     private static List<int> Interior(PixelRegion region, int w, int inset)
     {
@@ -186,11 +254,57 @@ internal static class RegionMeasurer
     }
 
     /// <summary>
-    /// The colour of the top face: the median of the flat pixels in the upper part of the brightness
-    /// range. Faces turned from the light (a slope, a side seen on a tilted view) are darker than the
-    /// top under a light from above, and would pull a plain median towards a darker palette entry.
+    /// The colour of the part's top: of its flat pixels near the studs where it shows studs. Where those
+    /// are the fewer and of another colour than the rest, not merely lit otherwise, they are taken for
+    /// a studded neighbour the region has taken in, and the rest's colour is the part's.
     /// </summary>
-    private static (double R, double G, double B) TopColour(List<(float L, float R, float G, float B)> flat)
+    private static (double R, double G, double B) TopColour(PreparedImage image, PixelRegion region, List<int> interior, List<int> rims, List<int> flatPixels, double pitch)
+    {
+        // A top all rims (a tiny part at a far scale) still has a colour: take every inner pixel.
+        if (flatPixels.Count < 4)
+        {
+            return BandColour(Colours(image, interior));
+        }
+
+        List<int> top = NearStuds(region, image.Width, rims, flatPixels, pitch);
+        (double R, double G, double B) all = BandColour(Colours(image, flatPixels));
+        if (top.Count == flatPixels.Count)
+        {
+            return all;
+        }
+
+        (double R, double G, double B) studded = BandColour(Colours(image, top));
+        return top.Count >= 0.5 * flatPixels.Count || SameMaterial(studded, all) ? studded : all;
+    }
+
+    /// <summary>Whether two colours differ only as one material lit more and less: alike once brought to one brightness.</summary>
+    private static bool SameMaterial((double R, double G, double B) lit, (double R, double G, double B) other)
+    {
+        double k = Luminance(lit) / Math.Max(1, Luminance(other));
+        double distance = ColourDifference.Ciede2000(CieLab.FromSrgb(lit.R, lit.G, lit.B), CieLab.FromSrgb(k * other.R, k * other.G, k * other.B));
+        return distance < SameMaterialDistance;
+    }
+
+    private static double Luminance((double R, double G, double B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+
+    private static List<(float L, float R, float G, float B)> Colours(PreparedImage image, List<int> pixels)
+    {
+        var colours = new List<(float L, float R, float G, float B)>(pixels.Count);
+        foreach (int index in pixels)
+        {
+            image.Balanced(index, out float r, out float g, out float b);
+            colours.Add((0.299f * r + 0.587f * g + 0.114f * b, r, g, b));
+        }
+
+        return colours;
+    }
+
+    /// <summary>
+    /// The colour of a set of flat pixels: the median of those in the upper part of the brightness
+    /// range. Stud shadows, and faces turned from the light that the set still holds, are darker than
+    /// the top under a light from above and would pull a plain median towards a darker palette entry.
+    /// </summary>
+    private static (double R, double G, double B) BandColour(List<(float L, float R, float G, float B)> flat)
     {
         flat.Sort((a, b) => a.L.CompareTo(b.L));
         int from = (int)(0.6 * flat.Count);

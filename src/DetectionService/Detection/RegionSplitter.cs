@@ -1,16 +1,15 @@
 namespace KitLens.DetectionService.Detection;
 
 /// <summary>
-/// Splits a region that holds several touching parts into one region per part, two ways:
+/// Splits a region that holds several touching parts into one region per part, two ways, in turn:
 /// <list type="bullet">
+/// <item>by colour: parts of two colours are told apart by the hue of their flat pixels, which follows
+/// their outlines at any angle (see <c>RegionSplitter.Colour.cs</c>);</item>
 /// <item>at seams: parts laid flush side by side share a straight outline, seen as an edge running
-/// right across the region along its own axes, a whole number of stud pitches from its side;</item>
-/// <item>by the distance transform: parts touching at a corner or at an angle make a region with a
-/// waist; each part holds its own peak of the distance to the outline, and a watershed from the peaks
-/// that stand out by more than a third of a pitch gives every pixel to one part.</item>
+/// right across the region along its own axes, a whole number of stud pitches from its side.</item>
 /// </list>
 /// </summary>
-internal static class RegionSplitter
+internal static partial class RegionSplitter
 {
     /// <summary>Share of a cut line's pixels that must lie on a strong edge across it.</summary>
     public const double SeamShare = 0.8;
@@ -22,10 +21,12 @@ internal static class RegionSplitter
     public const double MaxSeamUnevenness = 0.45;
 
     /// <summary>
-    /// Below this pitch (pixels) a stud's rim lies within two pixels of the line between two rows of
-    /// studs, which then looks much like a seam; there a cut must be edge all along (<see cref="FineSeamShare"/>).
+    /// Below this pitch (pixels) a look three pixels either side of a cut reaches past an eighth of a
+    /// pitch, where the studs' rims (a fifth of a pitch from the line between two rows) and their
+    /// shadows lie, and the gap between two rows of studs looks much like a seam; there a cut is looked
+    /// at one pixel either side only and must be edge all along (<see cref="FineSeamShare"/>).
     /// </summary>
-    public const double FinePitch = 14;
+    public const double FinePitch = 24;
 
     /// <summary>Share of a cut line's pixels on an edge that a seam needs at a pitch below <see cref="FinePitch"/>.</summary>
     public const double FineSeamShare = 0.93;
@@ -55,12 +56,26 @@ internal static class RegionSplitter
     public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
     {
         var parts = new List<PixelRegion>();
-        foreach (PixelRegion piece in SplitAtSeams(image, region, 0))
+        foreach (PixelRegion piece in SplitByColour(image, region, 0))
         {
-            parts.Add(piece);
+            parts.AddRange(SplitAtSeams(image, piece, 0));
         }
 
         return parts;
+    }
+
+    /// <summary>The region's pieces of one colour each: split in two colours, then each piece again.</summary>
+    private static IEnumerable<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, int depth)
+    {
+        (double cx, double cy, _) = Identity.StudGrid.Axes(region, image.Width);
+        double pitch = image.Scale.PitchAt(cx, cy);
+        List<PixelRegion> pieces = depth >= MaxDepth || region.Area < 1.5 * pitch * pitch ? [region] : SplitByColour(image, region, pitch);
+        if (pieces.Count == 1)
+        {
+            return pieces;
+        }
+
+        return pieces.SelectMany(p => SplitByColour(image, p, depth + 1));
     }
 
     private static IEnumerable<PixelRegion> SplitAtSeams(PreparedImage image, PixelRegion region, int depth)
@@ -111,7 +126,18 @@ internal static class RegionSplitter
             (t < best.Value.Offset ? below : above).Add(index);
         }
 
-        if (IsSlopeCrease(image, below, above, pitch) || IsSideBand(image, below, above, cx, cy, cos, sin, pitch))
+        // Outline pixels (the part's own edge, and the cut's) are strong edges on either piece: rims are
+        // counted away from them.
+        int margin = Math.Max(2, (int)Math.Round(0.1 * pitch));
+        bool Interior(int index)
+        {
+            double t = (index % w - cx) * cos + (index / w - cy) * sin;
+            return Math.Abs(t - best.Value.Offset) > margin
+                && inside.Contains(index - margin) && inside.Contains(index + margin)
+                && inside.Contains(index - margin * w) && inside.Contains(index + margin * w);
+        }
+
+        if (IsSlopeCrease(image, below, above, Interior, pitch) || IsSideBand(image, below, above, cx, cy, cos, sin, pitch))
         {
             yield return region;
             yield break;
@@ -132,10 +158,11 @@ internal static class RegionSplitter
     /// <summary>
     /// A slope's crease looks like a seam: one row of studs on one side, a smooth face on the other.
     /// </summary>
-    private static bool IsSlopeCrease(PreparedImage image, List<int> first, List<int> second, double pitch)
+    private static bool IsSlopeCrease(PreparedImage image, List<int> first, List<int> second, Func<int, bool> interior, double pitch)
     {
-        double a = RimShare(image, first);
-        double b = RimShare(image, second);
+        double a = RimShare(image, first, interior);
+        double b = RimShare(image, second, interior);
+
         (List<int> studded, double more, double less) = a >= b ? (first, a, b) : (second, b, a);
         return studded.Count < 1.6 * pitch * pitch * Math.Max(1, Math.Sqrt(studded.Count) / pitch) && less < 0.35 * more;
     }
@@ -193,18 +220,26 @@ internal static class RegionSplitter
         return pixels.Count == 0 ? (0, 0, 0) : (r[middle], g[middle], b[middle]);
     }
 
-    private static double RimShare(PreparedImage image, List<int> pixels)
+    /// <summary>The share of the piece's interior pixels on a stud's rim.</summary>
+    private static double RimShare(PreparedImage image, List<int> pixels, Func<int, bool> interior)
     {
         int rims = 0;
+        int counted = 0;
         foreach (int index in pixels)
         {
+            if (!interior(index))
+            {
+                continue;
+            }
+
+            counted++;
             if (image.LuminanceGradient(index) > RegionMeasurer.StudEdge)
             {
                 rims++;
             }
         }
 
-        return pixels.Count == 0 ? 0 : (double)rims / pixels.Count;
+        return counted == 0 ? 0 : (double)rims / counted;
     }
 
     /// <summary>
@@ -443,164 +478,6 @@ internal static class RegionSplitter
 
     private static int Offset(double x, double y, int w, int h) =>
         ((Math.Clamp((int)Math.Round(y), 0, h - 1) * w) + Math.Clamp((int)Math.Round(x), 0, w - 1)) * 3;
-
-    /// <summary>
-    /// Watershed on the distance transform: pixels are flooded from the deepest inwards; where two
-    /// floods meet, the shallower joins the deeper unless its peak stands a third of a pitch above the
-    /// meeting point, in which case both stay parts of their own.
-    /// </summary>
-    private static IEnumerable<PixelRegion> SplitByDistance(PreparedImage image, PixelRegion region)
-    {
-        int w = image.Width;
-        (double cx, double cy, _) = Identity.StudGrid.Axes(region, w);
-        double pitch = image.Scale.PitchAt(cx, cy);
-        if (region.Area < 2 * pitch * pitch)
-        {
-            yield return region;
-            yield break;
-        }
-
-        int bw = region.MaxX - region.MinX + 3;
-        int bh = region.MaxY - region.MinY + 3;
-        var local = new byte[bw * bh];
-        foreach (int index in region.Pixels)
-        {
-            local[(index / w - region.MinY + 1) * bw + index % w - region.MinX + 1] = 1;
-        }
-
-        int[] distance = ChamferDistance(local, bw, bh);
-        int standOut = Math.Max(3, (int)Math.Round(3 * pitch / 3));
-        int[] label = Flood(local, distance, bw, bh, standOut);
-        var groups = new Dictionary<int, List<int>>();
-        for (int i = 0; i < local.Length; i++)
-        {
-            if (local[i] != 0)
-            {
-                int x = i % bw - 1 + region.MinX;
-                int y = i / bw - 1 + region.MinY;
-                (groups.TryGetValue(label[i], out List<int>? list) ? list : groups[label[i]] = []).Add(y * w + x);
-            }
-        }
-
-        if (groups.Count == 1)
-        {
-            yield return region;
-            yield break;
-        }
-
-        foreach (List<int> pixels in groups.Values)
-        {
-            yield return new PixelRegion(pixels.ToArray(), w);
-        }
-    }
-
-    /// <summary>Chamfer (3-4) distance to the nearest clear pixel, in thirds of a pixel.</summary>
-    private static int[] ChamferDistance(byte[] mask, int w, int h)
-    {
-        const int Far = int.MaxValue / 4;
-        var d = new int[mask.Length];
-        for (int i = 0; i < d.Length; i++)
-        {
-            d[i] = mask[i] != 0 ? Far : 0;
-        }
-
-        for (int y = 1; y < h - 1; y++)
-        {
-            for (int x = 1; x < w - 1; x++)
-            {
-                int i = y * w + x;
-                if (d[i] != 0)
-                {
-                    d[i] = Math.Min(d[i], Math.Min(Math.Min(d[i - 1] + 3, d[i - w] + 3), Math.Min(d[i - w - 1] + 4, d[i - w + 1] + 4)));
-                }
-            }
-        }
-
-        for (int y = h - 2; y >= 1; y--)
-        {
-            for (int x = w - 2; x >= 1; x--)
-            {
-                int i = y * w + x;
-                if (d[i] != 0)
-                {
-                    d[i] = Math.Min(d[i], Math.Min(Math.Min(d[i + 1] + 3, d[i + w] + 3), Math.Min(d[i + w + 1] + 4, d[i + w - 1] + 4)));
-                }
-            }
-        }
-
-        return d;
-    }
-
-    /// <summary>Persistence watershed: the label of every set pixel; labels of basins that stood out by at least <paramref name="standOut"/>.</summary>
-    private static int[] Flood(byte[] mask, int[] distance, int w, int h, int standOut)
-    {
-        int[] order = Enumerable.Range(0, mask.Length).Where(i => mask[i] != 0).OrderByDescending(i => distance[i]).ToArray();
-        var parent = new int[mask.Length];
-        var peak = new int[mask.Length];
-        var done = new bool[mask.Length];
-        Array.Fill(parent, -1);
-        int Find(int i)
-        {
-            while (parent[i] != i)
-            {
-                parent[i] = parent[parent[i]];
-                i = parent[i];
-            }
-
-            return i;
-        }
-
-        var roots = new List<int>(8);
-        foreach (int i in order)
-        {
-            roots.Clear();
-            int x = i % w;
-            int y = i / w;
-            for (int dy = -1; dy <= 1; dy++)
-            {
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int nx = x + dx;
-                    int ny = y + dy;
-                    if ((dx != 0 || dy != 0) && nx >= 0 && ny >= 0 && nx < w && ny < h && done[ny * w + nx])
-                    {
-                        int root = Find(ny * w + nx);
-                        if (!roots.Contains(root))
-                        {
-                            roots.Add(root);
-                        }
-                    }
-                }
-            }
-
-            done[i] = true;
-            if (roots.Count == 0)
-            {
-                parent[i] = i;
-                peak[i] = distance[i];
-                continue;
-            }
-
-            roots.Sort((a, b) => peak[b].CompareTo(peak[a]));
-            int elder = roots[0];
-            parent[i] = elder;
-            for (int k = 1; k < roots.Count; k++)
-            {
-                if (peak[roots[k]] - distance[i] < standOut)
-                {
-                    parent[roots[k]] = elder;
-                }
-            }
-        }
-
-        var label = new int[mask.Length];
-        foreach (int i in order)
-        {
-            label[i] = Find(i);
-        }
-
-        return label;
-    }
 
     private static List<PixelRegion> Connected(List<int> pixels, int w, int h)
     {

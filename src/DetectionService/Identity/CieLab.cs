@@ -7,11 +7,17 @@ public readonly record struct CieLab(double L, double A, double B)
     private const double WhiteZ = 1.08883;
 
     /// <summary>Converts sRGB channel values (0-255; values outside are clamped) to CIELAB.</summary>
-    public static CieLab FromSrgb(double r, double g, double b)
+    public static CieLab FromSrgb(double r, double g, double b) =>
+        FromLinear(Linear(Math.Min(255, r)), Linear(Math.Min(255, g)), Linear(Math.Min(255, b)));
+
+    /// <summary>
+    /// Converts sRGB channel values on the 0-255 scale to CIELAB without a ceiling: a colour brighter
+    /// than white (a photo's colours scaled by a guessed exposure) gets a lightness over 100.
+    /// </summary>
+    public static CieLab FromUnboundedSrgb(double r, double g, double b) => FromLinear(Linear(r), Linear(g), Linear(b));
+
+    private static CieLab FromLinear(double lr, double lg, double lb)
     {
-        double lr = Linear(r);
-        double lg = Linear(g);
-        double lb = Linear(b);
         double x = (0.4124564 * lr + 0.3575761 * lg + 0.1804375 * lb) / WhiteX;
         double y = 0.2126729 * lr + 0.7151522 * lg + 0.0721750 * lb;
         double z = (0.0193339 * lr + 0.1191920 * lg + 0.9503041 * lb) / WhiteZ;
@@ -23,7 +29,7 @@ public readonly record struct CieLab(double L, double A, double B)
 
     private static double Linear(double channel)
     {
-        double c = Math.Clamp(channel, 0, 255) / 255;
+        double c = Math.Max(0, channel) / 255;
         return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
     }
 

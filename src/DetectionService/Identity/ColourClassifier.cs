@@ -80,6 +80,6 @@ public sealed class ColourClassifier
         double nearness = 0.15 + 0.85 * Math.Exp(-Math.Pow(Math.Max(0, bestDistance - 4) / 10, 2));
         double margin = 1 - Math.Exp(-(runnerUp - bestDistance) / 3);
         double confidence = nearness * (0.45 + 0.55 * margin);
-        return new ColourMatch(_palette[best].Colour, bestDistance, runnerUp, Math.Round(confidence, 4));
+        return new ColourMatch(_palette[best].Colour, bestDistance, runnerUp, Math.Round(confidence, 4), measured);
     }
 }

@@ -7,4 +7,5 @@ namespace KitLens.DetectionService.Identity;
 /// <param name="Distance">CIEDE2000 distance to it.</param>
 /// <param name="RunnerUpDistance">CIEDE2000 distance to the second nearest entry.</param>
 /// <param name="Confidence">0-1: low when the colour is far from every entry or lies between two.</param>
-public sealed record ColourMatch(CatalogueColour Colour, double Distance, double RunnerUpDistance, double Confidence);
+/// <param name="Measured">The colour that was named.</param>
+public sealed record ColourMatch(CatalogueColour Colour, double Distance, double RunnerUpDistance, double Confidence, CieLab Measured);

@@ -6,9 +6,9 @@ namespace KitLens.DetectionService.Identity;
 /// <summary>
 /// Names found parts after the catalogue; shared by every model, so that all of them name a part the
 /// same way. Size: the sides over the stud pitch measured on the photo (the part's own stud grid where
-/// it shows one, else the photo's pitch at that spot). Colour: the flat top's white-balanced colour
-/// against the palette in CIEDE2000. Kind: studs or none, how much of the top carries studs, round or
-/// square. Each is scored for every shape; the confidence falls where two shapes fit about as well
+/// it shows one, else the photo's pitch at that spot). Colour: the studded top's white-balanced colour,
+/// with the light's cast and exposure that the photo's parts show taken out, against the palette in
+/// CIEDE2000. Kind: studs or none, how much of the top carries studs, round or square. Each is scored for every shape; the confidence falls where two shapes fit about as well
 /// (a brick and a plate look alike from above) or the colour lies between two palette entries.
 /// Thread-safe; one instance serves every photo.
 /// </summary>
@@ -37,12 +37,14 @@ public sealed class PartIdentifier
 
     private readonly DetectorSettings _settings;
     private readonly int[] _heights;
+    private readonly PaletteBalance _balance;
 
     public PartIdentifier(PartCatalogue catalogue, DetectorSettings? settings = null)
     {
         Catalogue = catalogue;
         _settings = settings ?? new DetectorSettings();
         Colours = new ColourClassifier(catalogue.Colours);
+        _balance = new PaletteBalance(catalogue.Colours);
         _heights = [.. catalogue.Shapes.Select(s => s.HeightInPlates).Distinct()];
     }
 
@@ -56,9 +58,10 @@ public sealed class PartIdentifier
     /// (0 = left or top edge, 1 = right or bottom, y counted downward), as detections report it. The
     /// part is the one of the photo's parts near the box (touching ones split apart) whose own box fits
     /// it best, else the largest set of connected non-table pixels in the box; its sides come from its
-    /// second moments. Returns null when the box holds no part pixels at all.
+    /// second moments. Returns null when the box holds no part pixels at all. Sizes are in pitches of
+    /// the photo's measured scale, or of <paramref name="scale"/> where one is given.
     /// </summary>
-    public Identification? Identify(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
+    public Identification? Identify(PreparedImage image, double xMin, double yMin, double xMax, double yMax, PhotoScale? scale = null)
     {
         PixelRegion? region = PartIn(image, xMin, yMin, xMax, yMax);
         if (region is null)
@@ -67,12 +70,21 @@ public sealed class PartIdentifier
         }
 
         (double longSide, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
-        return Identify(image, region, longSide, shortSide);
+        return Identify(image, region, longSide, shortSide, scale);
     }
 
+    /// <summary>The light's cast left in a photo after the table's balance, told from its parts' colours against the palette.</summary>
+    internal ColourCast CastOf(PreparedImage image) => image.Cast(_balance);
+
     /// <summary>Names a region whose sides a model has measured (in analysis pixels).</summary>
-    internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide) =>
-        Identify(RegionMeasurer.Measure(image, region, longSide, shortSide), image.Scale, image.BalancedSurface);
+    internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)
+    {
+        scale ??= image.Scale;
+        PartMeasurement m = RegionMeasurer.Measure(image, region, longSide, shortSide, scale);
+        ColourCast cast = CastOf(image);
+        (double r, double g, double b) = cast.Apply((m.R, m.G, m.B));
+        return Identify(m with { R = r, G = g, B = b }, scale, cast.Apply(image.BalancedSurface));
+    }
 
     internal Identification Identify(PartMeasurement m, PhotoScale scale, (double R, double G, double B) table)
     {
@@ -197,12 +209,51 @@ public sealed class PartIdentifier
     }
 
     /// <summary>
-    /// The part a box was drawn round: the foreground near the box is split into parts the way the
-    /// region models split it (touching parts of a heap each get their own region), and the part whose
-    /// own box overlaps the given one best is taken. A box that matches no part that well (drawn round
-    /// part of a heap, say) gets the largest set of part pixels inside it.
+    /// The part a box was drawn round: of the parts the photo's foreground splits into (touching parts
+    /// of a heap each get their own region), the one whose own box overlaps the given one best. Where
+    /// none fits, the foreground near the box alone is split and tried the same way; a box that matches
+    /// no part that well either (drawn round part of a heap, say) gets the largest set of part pixels inside it.
     /// </summary>
     private PixelRegion? PartIn(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
+    {
+        var box = (X0: xMin * image.Width, Y0: yMin * image.Height, X1: xMax * image.Width, Y1: yMax * image.Height);
+        return PhotoPartIn(image, box) ?? PartNear(image, xMin, yMin, xMax, yMax);
+    }
+
+    /// <summary>
+    /// Of the parts the photo's whole foreground regions split into (the very parts the colour model
+    /// names), the one whose box overlaps the given one best; null where none overlaps it well.
+    /// </summary>
+    private static PixelRegion? PhotoPartIn(PreparedImage image, (double X0, double Y0, double X1, double Y1) box)
+    {
+        PixelRegion? best = null;
+        double bestOverlap = MinimumOverlap;
+        foreach (PixelRegion region in image.ForegroundRegions)
+        {
+            if (region.MaxX + 1 <= box.X0 || region.MinX >= box.X1 || region.MaxY + 1 <= box.Y0 || region.MinY >= box.Y1)
+            {
+                continue;
+            }
+
+            foreach (PixelRegion part in image.PartsOfForegroundRegion(region))
+            {
+                double overlap = Overlap(part, box);
+                if (overlap > bestOverlap)
+                {
+                    bestOverlap = overlap;
+                    best = part;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The part in a box from the foreground round it alone (the photo's own regions held none that
+    /// fits): split there, best overlap first, else the largest set of part pixels in the box.
+    /// </summary>
+    private PixelRegion? PartNear(PreparedImage image, double xMin, double yMin, double xMax, double yMax)
     {
         double marginX = BoxMargin * (xMax - xMin);
         double marginY = BoxMargin * (yMax - yMin);

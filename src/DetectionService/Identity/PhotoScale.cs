@@ -44,6 +44,29 @@ public sealed class PhotoScale
         return (_width / 2.0 + focal * focal * gx, _height / 2.0 + focal * focal * gy);
     }
 
+    /// <summary>
+    /// This scale, or a whole multiple or fraction of it (2 or 3 times, a half or a third) where a
+    /// coarse estimate of the photo's pitch (analysis pixels) lies nearer that than this by more than
+    /// <see cref="CoarseDisagreement"/>. A stud grid read at a fraction of its pitch (the rims and
+    /// highlights of large studs) or a multiple (small studs blurred) is as regular as the true grid;
+    /// an estimate that is never that far off tells which it is, and the measured pitch keeps its precision.
+    /// </summary>
+    public PhotoScale AtMultipleNearest(double coarse)
+    {
+        if (coarse <= 0 || Math.Abs(Math.Log(coarse / Pitch)) < Math.Log(CoarseDisagreement))
+        {
+            return this;
+        }
+
+        double factor = s_multiples.MinBy(k => Math.Abs(Math.Log(coarse / (k * Pitch))));
+        return new PhotoScale(factor * _a, Source, _width, _height, factor * _bx, factor * _by);
+    }
+
+    /// <summary>How far a coarse pitch estimate must be from the measured pitch (as a factor) before a multiple of it is taken.</summary>
+    public const double CoarseDisagreement = 1.6;
+
+    private static readonly double[] s_multiples = [1.0 / 3, 0.5, 1, 2, 3];
+
     /// <summary>The pitch at a spot of the photo (analysis pixels), from the fitted trend across the photo.</summary>
     public double PitchAt(double x, double y)
     {

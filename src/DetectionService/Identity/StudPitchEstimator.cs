@@ -65,16 +65,17 @@ internal static class StudPitchEstimator
             }
         }
 
+        List<PixelRegion> counted = [.. regions.Where(Counts)];
         if (readings.Count > 0)
         {
-            return FromStuds(readings, image.Width, image.Height);
+            return CheckedByRings(image, counted, FromStuds(readings, image.Width, image.Height), minPitch, maxPitch);
         }
 
         // No part shows two whole periods (a photo of few small parts, close up): what they show together.
         (double pooled, _) = StudGrid.PooledPeriod(pool.Sums, pool.Weights, minPitch, maxPitch);
         if (pooled > 0)
         {
-            return new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height);
+            return CheckedByRings(image, counted, new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), minPitch, maxPitch);
         }
 
         double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
@@ -82,6 +83,49 @@ internal static class StudPitchEstimator
             ? new PhotoScale(fromEdges, PitchSource.Edges, image.Width, image.Height)
             : new PhotoScale(longSide / settings.StudsAcrossLongSide, PitchSource.Assumed, image.Width, image.Height);
     }
+
+    /// <summary>
+    /// The grid's period, or the multiple of it (a third to three times) at which the studs' rings
+    /// show clearly better on the parts big enough for two studs at that period: a period as regular as
+    /// the grid's can come from the rims, highlights and shadows within large studs (the grid read at a
+    /// fraction), or from rows of small blurred ones (read at a multiple). A larger multiple must show
+    /// far better: its wider rings take votes from more of the top, and its fewer peaks pass the spacing
+    /// check more easily by chance.
+    /// </summary>
+    private static PhotoScale CheckedByRings(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, double minPitch, double maxPitch)
+    {
+        List<PixelRegion> studded = [.. regions.Where(r => r.Area >= 2 * scale.Pitch * scale.Pitch)];
+        double measured = StudRings.Support(image, studded, scale.Pitch);
+        double bestSupport = measured;
+        double best = 1;
+        foreach (double multiple in s_multiples)
+        {
+            double pitch = multiple * scale.Pitch;
+            if (pitch >= minPitch && pitch <= maxPitch)
+            {
+                double support = StudRings.Support(image, studded, pitch);
+                double margin = multiple < 1 ? FinerRingMargin : CoarserRingMargin;
+                if (support >= MinimumRingSupport && support > margin * measured && support > bestSupport)
+                {
+                    bestSupport = support;
+                    best = multiple;
+                }
+            }
+        }
+
+        return best == 1 ? scale : scale.AtMultipleNearest(best * scale.Pitch);
+    }
+
+    private static readonly double[] s_multiples = [0.5, 2, 1.0 / 3, 3];
+
+    /// <summary>How much better the rings must show at a fraction of the grid's period for it to be taken.</summary>
+    private const double FinerRingMargin = 1.3;
+
+    /// <summary>How much better the rings must show at a multiple of the grid's period for it to be taken.</summary>
+    private const double CoarserRingMargin = 8;
+
+    /// <summary>Ring support (peaks over mean times the share of them a pitch apart) below which studs are not seen at all.</summary>
+    private const double MinimumRingSupport = 0.3;
 
     /// <summary>How much more a part whose grid shows the same period both ways counts than one showing it one way.</summary>
     private const double SquareGridWeight = 3;

@@ -27,7 +27,13 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     /// foreground and costs tens of milliseconds; weaker ones (most of a photo's boxes, and what callers
     /// filter out) are named from the disc at their centre.
     /// </summary>
-    public const double OutlineScore = 0.3;
+    public const double OutlineScore = 0.1;
+
+    /// <summary>Boxes at least this sure are the parts whose predicted pitch tells the photo's.</summary>
+    private const double SureScore = 0.3;
+
+    /// <summary>The fewest sure parts whose predicted pitch is trusted over the photo's measured one.</summary>
+    private const int HeadPitchParts = 3;
 
     private readonly LearnedNetwork _network;
     private readonly PartIdentifier _identifier;
@@ -54,12 +60,13 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     {
         HeadMaps maps = begun is Task<HeadMaps> network ? network.GetAwaiter().GetResult() : _network.Run(image.Source);
         IReadOnlyList<LearnedBox> boxes = PeakDecoder.Decode(maps, Math.Max(MinimumScore, _settings.MinimumConfidence));
+        PhotoScale scale = image.Scale.AtMultipleNearest(HeadPitch(maps, boxes, image));
         var found = new DetectedPart[boxes.Count];
         Parallel.For(0, boxes.Count, i =>
         {
             LearnedBox box = boxes[i];
-            Identification identity = (box.Score >= OutlineScore ? _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax) : null)
-                ?? IdentifyAtCentre(image, box);
+            Identification identity = (box.Score >= OutlineScore ? _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax, scale) : null)
+                ?? IdentifyAtCentre(image, box, scale);
             found[i] = new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax);
         });
 
@@ -71,7 +78,27 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
 
     public void Dispose() => _network.Dispose();
 
-    private Identification IdentifyAtCentre(PreparedImage image, LearnedBox box)
+    /// <summary>
+    /// The stud pitch the head predicts where the surer parts lie (median, analysis pixels; 0 without
+    /// fewer than <see cref="HeadPitchParts"/>): coarse, a tenth or two off, but seldom a multiple of the
+    /// true pitch, the way a stud grid can be read. One part alone can fool it.
+    /// </summary>
+    private static double HeadPitch(HeadMaps maps, IReadOnlyList<LearnedBox> boxes, PreparedImage image)
+    {
+        var pitches = new List<double>();
+        double toAnalysis = (double)Math.Max(image.Width, image.Height) / Math.Max(maps.InputWidth, maps.InputHeight) * HeadLayout.LengthUnit;
+        foreach (LearnedBox box in boxes.Where(b => b.Score >= SureScore))
+        {
+            int x = Math.Clamp((int)((box.XMin + box.XMax) / 2 * maps.InputWidth / HeadLayout.Stride), 0, maps.Width - 1);
+            int y = Math.Clamp((int)((box.YMin + box.YMax) / 2 * maps.InputHeight / HeadLayout.Stride), 0, maps.Height - 1);
+            pitches.Add(Math.Exp(Math.Clamp(maps[HeadLayout.StudPitch, x, y], -6f, 6f)) * toAnalysis);
+        }
+
+        pitches.Sort();
+        return pitches.Count < HeadPitchParts ? 0 : pitches[pitches.Count / 2];
+    }
+
+    private Identification IdentifyAtCentre(PreparedImage image, LearnedBox box, PhotoScale scale)
     {
         int longSide = Math.Max(image.Width, image.Height);
         double longPixels = box.LongSide * longSide;
@@ -96,6 +123,6 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
             pixels.Add(Math.Clamp((int)cy, 0, image.Height - 1) * image.Width + Math.Clamp((int)cx, 0, image.Width - 1));
         }
 
-        return _identifier.Identify(image, new PixelRegion([.. pixels], image.Width), longPixels, shortPixels);
+        return _identifier.Identify(image, new PixelRegion([.. pixels], image.Width), longPixels, shortPixels, scale);
     }
 }

@@ -38,8 +38,8 @@ public sealed class PartIdentityTests
     [MemberData(nameof(Scales))]
     public void Every_model_names_each_parts_stud_size_and_colour_at_any_scale(double studsAcross, double tilt)
     {
-        Scene scene = Layout(studsAcross, tilt, s_layout);
-        PreparedImage image = Prepare(scene);
+        Scene scene = TableScenes.Layout(studsAcross, tilt, s_layout);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
 
         Assert.Equal(PitchSource.Studs, image.Scale.Source);
         Assert.InRange(image.Scale.StudsAcross, 0.93 * studsAcross, 1.07 * studsAcross);
@@ -49,11 +49,82 @@ public sealed class PartIdentityTests
             Assert.Equal(scene.Parts.Count, found.Count);
             foreach (ScenePart truth in scene.Parts)
             {
-                DetectedPart named = BestMatch(scene, truth, found);
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
                 string seen = $"{model.Key} at {studsAcross} studs across: {truth.Part.Name} named {named.Part.Name}";
                 Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), seen);
                 Assert.True(truth.Part.Colour == named.Part.Colour, seen);
                 Assert.True(truth.Part.HasStuds == named.Part.HasStuds, seen);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void The_learned_models_boxes_are_named_each_parts_stud_size_at_any_scale(double studsAcross, double tilt)
+    {
+        Scene scene = TableScenes.Layout(studsAcross, tilt, s_layout);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+
+        IReadOnlyList<DetectedPart> found = s_detector.Models[0].Detect(image);
+        foreach (ScenePart truth in scene.Parts)
+        {
+            DetectedPart named = TableScenes.BestMatch(scene, truth, found);
+            Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), $"at {studsAcross} studs across: {truth.Part.Name} named {named.Part.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(40, 0)]
+    [InlineData(40, 0.3)]
+    public void A_part_cut_by_the_photos_edge_leaves_the_pitch_and_the_other_parts_names_alone(double studsAcross, double tilt)
+    {
+        // A long plate across the right edge shows a stud grid cut short at the edge.
+        double edge = studsAcross / 2;
+        Scene scene = TableScenes.Layout(studsAcross, tilt, [.. s_layout, ("plate_2x10_white", edge - 1, -6.5, 0)]);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+
+        Assert.InRange(image.Scale.StudsAcross, 0.93 * studsAcross, 1.07 * studsAcross);
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            foreach (ScenePart truth in scene.Parts.Take(s_layout.Length))
+            {
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
+                Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), $"{model.Key}: {truth.Part.Name} named {named.Part.Name}");
+            }
+        }
+    }
+
+    /// <summary>Small parts seen close up: few studs each, every stud large enough to show its rim, highlight and shadow apart.</summary>
+    private static readonly (string Name, double X, double Y, double Angle)[] s_closeUp =
+    [
+        ("brick_1x3_lavender", -4.4, -1.5, 50),
+        ("brick_1x2_sky_blue", 2.4, 2.1, 0),
+        ("brick_1x2_magenta", 5.7, -1.4, 82),
+        ("plate_1x2_white", 5.3, 4.8, 0),
+        ("plate_1x1_coral", -1.5, 3.6, 0),
+        ("brick_2x2_dark_tan", -1, -3.5, 30),
+        ("round_brick_1x1_sand_green", -4.2, 4.2, 0),
+        ("round_brick_1x1_medium_azure", 1.5, 5.2, 0),
+    ];
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(20)]
+    public void A_close_up_of_small_parts_is_read_at_the_studs_pitch_not_a_fraction_of_it(double studsAcross)
+    {
+        Scene scene = TableScenes.Layout(studsAcross, 0.05, s_closeUp) with { Focal = 2000, SideShade = 0.7, BlurSigma = 0.9 };
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+
+        Assert.InRange(image.Scale.StudsAcross, 0.93 * studsAcross, 1.07 * studsAcross);
+        foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
+        {
+            IReadOnlyList<DetectedPart> found = model.Detect(image);
+            foreach (ScenePart truth in scene.Parts)
+            {
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
+                Assert.True((truth.Part.Width, truth.Part.Length) == (named.Part.Width, named.Part.Length), $"{model.Key}: {truth.Part.Name} named {named.Part.Name}");
             }
         }
     }
@@ -64,14 +135,14 @@ public sealed class PartIdentityTests
     [InlineData("tile_2x2_dark_grey", 206, 204, 198)]
     public void A_grey_part_on_a_light_table_is_found_and_named_not_taken_for_a_shadow(string name, byte r, byte g, byte b)
     {
-        Scene scene = Layout(36, 0, [(name, 0, 0, 25), ("brick_2x2_red", -8, -4, 0), ("plate_1x4_yellow", 8, 4, 0)]) with { Surface = new SKColor(r, g, b), ShadowAlpha = 130 };
-        PreparedImage image = Prepare(scene);
+        Scene scene = TableScenes.Layout(36, 0, [(name, 0, 0, 25), ("brick_2x2_red", -8, -4, 0), ("plate_1x4_yellow", 8, 4, 0)]) with { Surface = new SKColor(r, g, b), ShadowAlpha = 130 };
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
         CataloguePart expected = TestPhotos.Catalogue.Find(name)!;
 
         foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
         {
             IReadOnlyList<DetectedPart> found = model.Detect(image);
-            DetectedPart named = BestMatch(scene, scene.Parts[0], found);
+            DetectedPart named = TableScenes.BestMatch(scene, scene.Parts[0], found);
             Assert.Equal((expected.Width, expected.Length, expected.Colour), (named.Part.Width, named.Part.Length, named.Part.Colour));
             Assert.Equal(3, found.Count);
         }
@@ -97,14 +168,14 @@ public sealed class PartIdentityTests
         // stud grid of half the pitch).
         double across = (a.Width + b.Width) / 2.0;
         double turn = angle * Math.PI / 180;
-        Scene scene = Layout(36, 0,
+        Scene scene = TableScenes.Layout(36, 0,
         [
             (first, 0, 0, angle),
             (second, 0.5 * Math.Cos(turn) - across * Math.Sin(turn), 0.5 * Math.Sin(turn) + across * Math.Cos(turn), angle),
             ("brick_2x3_dark_red", -12, -8, 10),
             ("plate_2x4_medium_blue", 12, 8, 80),
         ]);
-        PreparedImage image = Prepare(scene);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
 
         foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
         {
@@ -112,7 +183,7 @@ public sealed class PartIdentityTests
             Assert.Equal(4, found.Count);
             foreach (ScenePart truth in scene.Parts)
             {
-                DetectedPart named = BestMatch(scene, truth, found);
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
                 Assert.Equal((truth.Part.Width, truth.Part.Length, truth.Part.Colour), (named.Part.Width, named.Part.Length, named.Part.Colour));
             }
         }
@@ -122,7 +193,7 @@ public sealed class PartIdentityTests
     public void A_tilted_view_shows_a_larger_pitch_near_the_camera()
     {
         (string, double, double, double)[] grid = [.. Enumerable.Range(0, 9).Select(i => ("brick_2x4_green", -10 + 10.0 * (i % 3), -8 + 8.0 * (i / 3), 0.0))];
-        PreparedImage image = Prepare(Layout(36, 0.35, grid));
+        PreparedImage image = TableScenes.Prepare(s_detector, TableScenes.Layout(36, 0.35, grid));
 
         double far = image.Scale.PitchAt(image.Width / 2.0, image.Height * 0.1);
         double near = image.Scale.PitchAt(image.Width / 2.0, image.Height * 0.9);
@@ -133,8 +204,8 @@ public sealed class PartIdentityTests
     [Fact]
     public void A_box_from_another_model_is_named_through_the_shared_identifier()
     {
-        Scene scene = Layout(30, 0, [("plate_2x6_dark_blue", 0, 0, 15), ("tile_1x4_coral", 0, 6, 0)]);
-        PreparedImage image = Prepare(scene);
+        Scene scene = TableScenes.Layout(30, 0, [("plate_2x6_dark_blue", 0, 0, 15), ("tile_1x4_coral", 0, 6, 0)]);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
         (double x0, double y0, double x1, double y1) = scene.Bounds(scene.Parts[0]);
         double pad = 0.3 * scene.StudPitch;
 
@@ -155,14 +226,14 @@ public sealed class PartIdentityTests
         // Flush along their long sides and turned, so that the upright box round either part takes in
         // a good corner of the other; another model's boxes hold each part loosely.
         double turn = 35 * Math.PI / 180;
-        Scene scene = Layout(36, 0,
+        Scene scene = TableScenes.Layout(36, 0,
         [
             ("brick_2x4_blue", 0, 0, 35),
             ("plate_2x6_blue", Math.Cos(turn) - 2 * Math.Sin(turn), Math.Sin(turn) + 2 * Math.Cos(turn), 35),
             ("brick_2x3_dark_red", -12, -8, 10),
             ("plate_2x4_medium_blue", 12, 8, 80),
         ]);
-        PreparedImage image = Prepare(scene);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
 
         foreach (ScenePart truth in scene.Parts.Take(2))
         {
@@ -181,7 +252,7 @@ public sealed class PartIdentityTests
     [InlineData(0.3)]
     public void Bricks_and_plates_off_the_cameras_axis_are_told_apart_by_the_side_they_show(double tilt)
     {
-        Scene scene = Layout(30, tilt,
+        Scene scene = TableScenes.Layout(30, tilt,
         [
             ("brick_2x4_red", -11, -6, 0),
             ("plate_2x4_red", 11, -6, 0),
@@ -189,7 +260,7 @@ public sealed class PartIdentityTests
             ("brick_1x6_yellow", 11, 6, 90),
             ("brick_2x2_blue", 0, 0, 20),
         ]) with { Focal = 1600, SideShade = 0.6 };
-        PreparedImage image = Prepare(scene);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
 
         // On the tilted view the edge model closes the outline between a brick's top and its near side
         // and so loses the side; only the colour model is held to it there.
@@ -198,7 +269,7 @@ public sealed class PartIdentityTests
             IReadOnlyList<DetectedPart> found = model.Detect(image);
             foreach (ScenePart truth in scene.Parts.Take(4))
             {
-                DetectedPart named = BestMatch(scene, truth, found);
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
                 Assert.True(truth.Part.Shape == named.Part.Shape, $"{model.Key}: {truth.Part.Name} named {named.Part.Name}");
             }
         }
@@ -272,35 +343,5 @@ public sealed class PartIdentityTests
         }
 
         PartPainter.DrawPart(canvas, part, cx, cy, angle, pitch);
-    }
-
-    private static Scene Layout(double studsAcross, double tilt, (string Name, double X, double Y, double Angle)[] parts)
-    {
-        const int Width = 1600;
-        const int Height = 1200;
-        double pitch = Width / studsAcross;
-        var placed = parts
-            .Select(p => new ScenePart(TestPhotos.Catalogue.Find(p.Name)!, Width / 2.0 + p.X * pitch, Height / 2.0 + p.Y * pitch, p.Angle))
-            .ToList();
-        return new Scene(Width, Height, pitch, new SKColor(210, 204, 192), 1, 0.12, 0.04, -0.03, 2.5, 11, placed) { Tilt = tilt };
-    }
-
-    private static PreparedImage Prepare(Scene scene) => s_detector.Prepare(ImageDecoder.Decode(SceneRenderer.RenderJpeg(scene, 85), long.MaxValue));
-
-    private static DetectedPart BestMatch(Scene scene, ScenePart truth, IReadOnlyList<DetectedPart> found)
-    {
-        (double x0, double y0, double x1, double y1) = scene.Bounds(truth);
-        var box = new TruthBox(truth.Part.Name, truth.Part.Colour.Name, x0 / scene.Width, y0 / scene.Height, x1 / scene.Width, y1 / scene.Height);
-        DetectedPart? best = found.MaxBy(d => Iou(d, box));
-        Assert.True(best is not null && Iou(best, box) >= 0.5, $"{truth.Part.Name} was not boxed");
-        return best;
-    }
-
-    private static double Iou(DetectedPart d, TruthBox t)
-    {
-        double ix = Math.Max(0, Math.Min(d.XMax, t.XMax) - Math.Max(d.XMin, t.XMin));
-        double iy = Math.Max(0, Math.Min(d.YMax, t.YMax) - Math.Max(d.YMin, t.YMin));
-        double union = (d.XMax - d.XMin) * (d.YMax - d.YMin) + (t.XMax - t.XMin) * (t.YMax - t.YMin) - ix * iy;
-        return ix * iy / union;
     }
 }

@@ -99,7 +99,7 @@ public sealed partial class SceneSynthesizer
         double visible = clipped.IsEmpty ? 0 : clipped.Width * clipped.Height / fullArea;
         (double longSide, double shortSide) = PartDrawer.TopSides(view, part, pitch);
         double localPitch = longSide / (part.Shape == PartShape.Round ? part.Width : part.Length);
-        return new TruthPart(clipped.Left, clipped.Top, clipped.Right, clipped.Bottom, longSide, shortSide, localPitch, part.Shape, Ignore: visible < 0.45);
+        return new TruthPart(clipped.Left, clipped.Top, clipped.Right, clipped.Bottom, longSide, shortSide, localPitch, part.Shape, visible < 0.45, part.Colour, part.Transparent);
     }
 
     private (SurfaceKind, IReadOnlyList<NamedTexture>) PickSurface(Random random, bool textured, bool heldOut)

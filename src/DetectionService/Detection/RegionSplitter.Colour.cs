@@ -1,0 +1,402 @@
+namespace KitLens.DetectionService.Detection;
+
+/// <summary>
+/// Touching parts of two colours: the region's flat pixels fall into two clusters of chromaticity
+/// (each channel's share of the sum), which shading leaves alone, so a part's shaded side and its
+/// stud shadows stay with its top while a neighbour of another hue does not. Pixels whose colour
+/// cannot be read (stud rims, outlines, very dark ones) are given to the nearest cluster's pixels
+/// through the region, so the pieces follow the parts' own outline at any angle and in any shape.
+/// </summary>
+internal static partial class RegionSplitter
+{
+    /// <summary>Least distance of two clusters' chromaticities (Euclidean over the three shares) for two parts' colours.</summary>
+    public const double ColourSeparation = 0.06;
+
+    /// <summary>A pixel darker than this (sum of the balanced channels) has too little light for its hue to be read.</summary>
+    private const float DarkestReadable = 40;
+
+    /// <summary>Least flat pixels of either colour, in square pitches, for it to be a part: most of a 1 x 1's top.</summary>
+    private const double SmallestColourPatch = 0.3;
+
+    /// <summary>Least size of a piece of one colour, in square pitches, for it to stand as a part of its own (and no thinner than <see cref="ThinnestPart"/>).</summary>
+    private const double SmallestColourPiece = 0.6;
+
+    private const int ColourRounds = 8;
+
+    /// <summary>Label of a pixel whose colour is not read: on an outline or a stud's rim.</summary>
+    private const sbyte Unread = -1;
+
+    /// <summary>Largest difference of hue (degrees round the neutral point) of a colour and its own shade.</summary>
+    private const double ShadeHue = 12;
+
+    /// <summary>Least share of the other's saturation a colour keeps in its own shade or clipped by the camera.</summary>
+    private const double ShadeSaturation = 0.35;
+
+    /// <summary>Below this saturation (distance of the shares from neutral) a colour has no hue to speak of.</summary>
+    private const double Neutral = 0.05;
+
+    /// <summary>
+    /// The region cut into its parts of different colours, or the region itself when its flat pixels
+    /// show one colour only (or neutrals alone, whose shades a side shares).
+    /// </summary>
+    private static List<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, double pitch)
+    {
+        int w = image.Width;
+        int bw = region.MaxX - region.MinX + 1;
+        int bh = region.MaxY - region.MinY + 1;
+        int Cell(int index) => (index / w - region.MinY) * bw + index % w - region.MinX;
+
+        (float R, float G, float B)[] shares = new (float R, float G, float B)[region.Area];
+        sbyte[] kind = ReadFlatPixels(image, region, shares, out int readable);
+
+        double patch = SmallestColourPatch * pitch * pitch;
+        (float R, float G, float B)[]? centres = readable >= 2 * patch ? TwoClusters(shares, kind) : null;
+        if (centres is null || Distance(centres[0], centres[1]) < ColourSeparation || OneInShadeOfTheOther(centres))
+        {
+            return [region];
+        }
+
+        // Flat pixels take their cluster's label; patches too
+        // small for a part's top are a fringe of two colours mixed at an outline, or a highlight, and
+        // are read as unknown.
+        var label = new sbyte[bw * bh];
+        Array.Fill(label, Unread);
+        var inside = new bool[bw * bh];
+        for (int i = 0; i < region.Area; i++)
+        {
+            int cell = Cell(region.Pixels[i]);
+            inside[cell] = true;
+            label[cell] = kind[i] == 0 && Distance(shares[i], centres[1]) < Distance(shares[i], centres[0]) ? (sbyte)1 : kind[i];
+        }
+
+        int[] patchSizes = DropSmallPatches(label, bw, bh, (int)Math.Ceiling(0.25 * pitch * pitch));
+        if (patchSizes.Count(size => size >= patch) < 2)
+        {
+            return [region];
+        }
+
+        GrowLabels(label, inside, bw, bh);
+        var sides = new[] { new List<int>(), new List<int>() };
+        foreach (int index in region.Pixels)
+        {
+            sides[Math.Max(0, (int)label[Cell(index)])].Add(index);
+        }
+
+        var pieces = new List<PixelRegion>();
+        foreach (List<int> side in sides)
+        {
+            pieces.AddRange(Connected(side, w, image.Height));
+        }
+
+        List<PixelRegion> parts = GiveSmallPiecesAway(image, pieces, pitch);
+        return parts.Count < 2 ? [region] : parts;
+    }
+
+    /// <summary>
+    /// Each of the region's pixels: 0 with its chromaticity in <paramref name="shares"/> where it lies
+    /// off any stud rim or outline (as <see cref="PreparedImage.LuminanceGradient"/> has it) and has
+    /// light enough for a hue, else <see cref="Unread"/>. The balanced luminance is worked out once for
+    /// the region's box and a pixel round it, not eight times a pixel.
+    /// </summary>
+    private static sbyte[] ReadFlatPixels(PreparedImage image, PixelRegion region, (float R, float G, float B)[] shares, out int readable)
+    {
+        int w = image.Width;
+        int h = image.Height;
+        int x0 = Math.Max(0, region.MinX - 1);
+        int y0 = Math.Max(0, region.MinY - 1);
+        int lw = Math.Min(w - 1, region.MaxX + 1) - x0 + 1;
+        int lh = Math.Min(h - 1, region.MaxY + 1) - y0 + 1;
+        var luminance = new float[lw * lh];
+        for (int y = 0; y < lh; y++)
+        {
+            for (int x = 0; x < lw; x++)
+            {
+                luminance[y * lw + x] = image.BalancedLuminance((y0 + y) * w + x0 + x);
+            }
+        }
+
+        var kind = new sbyte[region.Area];
+        readable = 0;
+        for (int i = 0; i < region.Area; i++)
+        {
+            int index = region.Pixels[i];
+            int px = index % w;
+            int py = index / w;
+            kind[i] = Unread;
+            if (px > 0 && py > 0 && px < w - 1 && py < h - 1)
+            {
+                int c = (py - y0) * lw + px - x0;
+                float gx = luminance[c - lw + 1] + 2 * luminance[c + 1] + luminance[c + lw + 1] - luminance[c - lw - 1] - 2 * luminance[c - 1] - luminance[c + lw - 1];
+                float gy = luminance[c + lw - 1] + 2 * luminance[c + lw] + luminance[c + lw + 1] - luminance[c - lw - 1] - 2 * luminance[c - lw] - luminance[c - lw + 1];
+                if (MathF.Sqrt(gx * gx + gy * gy) / 4 > RegionMeasurer.StudEdge)
+                {
+                    continue;
+                }
+            }
+
+            image.Balanced(index, out float r, out float g, out float b);
+            float sum = r + g + b;
+            if (sum >= DarkestReadable)
+            {
+                shares[i] = (r / sum, g / sum, b / sum);
+                kind[i] = 0;
+                readable++;
+            }
+        }
+
+        return kind;
+    }
+
+    /// <summary>Two-means of the readable shares from the two most different of them; null when all are alike.</summary>
+    private static (float R, float G, float B)[]? TwoClusters((float R, float G, float B)[] shares, sbyte[] kind)
+    {
+        (float R, float G, float B) mean = (0, 0, 0);
+        int n = 0;
+        for (int i = 0; i < shares.Length; i++)
+        {
+            if (kind[i] == 0)
+            {
+                mean = (mean.R + shares[i].R, mean.G + shares[i].G, mean.B + shares[i].B);
+                n++;
+            }
+        }
+
+        mean = (mean.R / n, mean.G / n, mean.B / n);
+
+        // Seeds: the pixel at the 95th percentile of distance from the mean (the farthest few may
+        // be noise), and the mean itself.
+        var distances = new List<(double Distance, int Index)>(n);
+        for (int i = 0; i < shares.Length; i++)
+        {
+            if (kind[i] == 0)
+            {
+                distances.Add((Distance(shares[i], mean), i));
+            }
+        }
+
+        distances.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        (double far, int seed) = distances[(int)(0.95 * (distances.Count - 1))];
+        if (far < ColourSeparation / 2)
+        {
+            return null;
+        }
+
+        var centres = new[] { mean, shares[seed] };
+        for (int round = 0; round < ColourRounds; round++)
+        {
+            var sum = new (double R, double G, double B, int N)[2];
+            for (int i = 0; i < shares.Length; i++)
+            {
+                if (kind[i] != 0)
+                {
+                    continue;
+                }
+
+                int k = Distance(shares[i], centres[0]) <= Distance(shares[i], centres[1]) ? 0 : 1;
+                sum[k] = (sum[k].R + shares[i].R, sum[k].G + shares[i].G, sum[k].B + shares[i].B, sum[k].N + 1);
+            }
+
+            if (sum[0].N == 0 || sum[1].N == 0)
+            {
+                return null;
+            }
+
+            for (int k = 0; k < 2; k++)
+            {
+                centres[k] = ((float)(sum[k].R / sum[k].N), (float)(sum[k].G / sum[k].N), (float)(sum[k].B / sum[k].N));
+            }
+        }
+
+        return centres;
+    }
+
+    /// <summary>
+    /// Whether one cluster could be the other in shade rather than another colour: a side or a slope's
+    /// face keeps its top's hue, and most of its saturation (a bright top clipped by the camera, or
+    /// light scattered into a shadow, moves the shares towards neutral). Two colours of one hue, and
+    /// two neutral ones, are left to their seam.
+    /// </summary>
+    private static bool OneInShadeOfTheOther((float R, float G, float B)[] centres)
+    {
+        (double hue0, double saturation0) = HueOf(centres[0]);
+        (double hue1, double saturation1) = HueOf(centres[1]);
+        if (saturation0 < Neutral && saturation1 < Neutral)
+        {
+            return true;
+        }
+
+        if (saturation0 < Neutral || saturation1 < Neutral)
+        {
+            return false;
+        }
+
+        double turn = Math.Abs(Math.IEEERemainder(hue0 - hue1, 360));
+        return turn < ShadeHue && Math.Min(saturation0, saturation1) > ShadeSaturation * Math.Max(saturation0, saturation1);
+    }
+
+    /// <summary>Hue (degrees) and saturation of a colour's shares, on the plane through neutral.</summary>
+    private static (double Hue, double Saturation) HueOf((float R, float G, float B) share)
+    {
+        double x = share.R - 0.5 * share.G - 0.5 * share.B;
+        double y = Math.Sqrt(3) / 2 * (share.G - share.B);
+        return (Math.Atan2(y, x) * 180 / Math.PI, Math.Sqrt(x * x + y * y));
+    }
+
+    private static double Distance((float R, float G, float B) a, (float R, float G, float B) b)
+    {
+        double dr = a.R - b.R;
+        double dg = a.G - b.G;
+        double db = a.B - b.B;
+        return Math.Sqrt(dr * dr + dg * dg + db * db);
+    }
+
+    /// <summary>Clears the labels of 4-connected patches smaller than <paramref name="least"/>; the labelled pixels left of each cluster.</summary>
+    private static int[] DropSmallPatches(sbyte[] label, int w, int h, int least)
+    {
+        var kept = new int[2];
+        var seen = new bool[label.Length];
+        var patch = new List<int>();
+        var stack = new Stack<int>();
+        Span<int> around = stackalloc int[4];
+        for (int start = 0; start < label.Length; start++)
+        {
+            if (label[start] < 0 || seen[start])
+            {
+                continue;
+            }
+
+            sbyte l = label[start];
+            patch.Clear();
+            seen[start] = true;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                patch.Add(i);
+                foreach (int n in around[..Around(i, w, h, around)])
+                {
+                    if (!seen[n] && label[n] == l)
+                    {
+                        seen[n] = true;
+                        stack.Push(n);
+                    }
+                }
+            }
+
+            if (patch.Count < least)
+            {
+                foreach (int i in patch)
+                {
+                    label[i] = -1;
+                }
+            }
+            else
+            {
+                kept[l] += patch.Count;
+            }
+        }
+
+        return kept;
+    }
+
+    /// <summary>The 4-neighbours of cell <paramref name="i"/> of a w x h grid, written to <paramref name="into"/>; their count.</summary>
+    private static int Around(int i, int w, int h, Span<int> into)
+    {
+        int x = i % w;
+        int n = 0;
+        if (x > 0)
+        {
+            into[n++] = i - 1;
+        }
+
+        if (x < w - 1)
+        {
+            into[n++] = i + 1;
+        }
+
+        if (i >= w)
+        {
+            into[n++] = i - w;
+        }
+
+        if (i < (h - 1) * w)
+        {
+            into[n++] = i + w;
+        }
+
+        return n;
+    }
+
+    /// <summary>Every unlabelled pixel inside takes the label of the nearest labelled one, nearness measured through the inside (breadth first).</summary>
+    private static void GrowLabels(sbyte[] label, bool[] inside, int w, int h)
+    {
+        var queue = new Queue<int>();
+        for (int i = 0; i < label.Length; i++)
+        {
+            if (label[i] >= 0 && inside[i])
+            {
+                queue.Enqueue(i);
+            }
+        }
+
+        Span<int> around = stackalloc int[4];
+        while (queue.Count > 0)
+        {
+            int i = queue.Dequeue();
+            foreach (int n in around[..Around(i, w, h, around)])
+            {
+                if (inside[n] && label[n] < 0)
+                {
+                    label[n] = label[i];
+                    queue.Enqueue(n);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Pieces too small or too thin to be a part (a fringe cut off by the other colour, a dark part's
+    /// shaded side) join the whole piece they share the longest border with, smallest first.
+    /// </summary>
+    private static List<PixelRegion> GiveSmallPiecesAway(PreparedImage image, List<PixelRegion> pieces, double pitch)
+    {
+        int w = image.Width;
+        bool Whole(PixelRegion piece) =>
+            piece.Area >= SmallestColourPiece * pitch * pitch && RegionGeometry.RectangleOf(piece, w).Short >= ThinnestPart * pitch;
+
+        var owner = new Dictionary<int, int>();
+        for (int p = 0; p < pieces.Count; p++)
+        {
+            foreach (int index in pieces[p].Pixels)
+            {
+                owner[index] = p;
+            }
+        }
+
+        bool[] whole = pieces.Select(Whole).ToArray();
+        var members = pieces.Select(p => new List<int>(p.Pixels)).ToList();
+        Span<int> around = stackalloc int[4];
+        foreach (int p in Enumerable.Range(0, pieces.Count).Where(p => !whole[p]).OrderBy(p => pieces[p].Area))
+        {
+            var border = new Dictionary<int, int>();
+            foreach (int index in pieces[p].Pixels)
+            {
+                foreach (int n in around[..Around(index, w, image.Height, around)])
+                {
+                    if (owner.TryGetValue(n, out int other) && whole[other])
+                    {
+                        border[other] = border.GetValueOrDefault(other) + 1;
+                    }
+                }
+            }
+
+            if (border.Count > 0)
+            {
+                members[border.MaxBy(kv => kv.Value).Key].AddRange(members[p]);
+                members[p].Clear();
+            }
+        }
+
+        return members.Where(m => m.Count > 0).Select(m => new PixelRegion([.. m], w)).ToList();
+    }
+}
