@@ -15,6 +15,7 @@ namespace KitLens.DetectionService.Detection;
 /// <param name="Roundness">Region area over its minimum-area rectangle's (π/4 for a disc, 1 for a rectangle).</param>
 /// <param name="Grid">The stud grid seen on the region.</param>
 /// <param name="SideBand">How far the top is seen shifted over the side along the outline, in analysis pixels (0 for no side); null where it cannot be measured.</param>
+/// <param name="Clipped">The channels of the top's colour the camera clipped: their true value is at least the measured one.</param>
 internal sealed record PartMeasurement(
     double LongSide,
     double ShortSide,
@@ -27,4 +28,5 @@ internal sealed record PartMeasurement(
     double Solidity,
     double Roundness,
     StudGridReading Grid,
-    double? SideBand);
+    double? SideBand,
+    ColourChannels Clipped = ColourChannels.None);

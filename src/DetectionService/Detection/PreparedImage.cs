@@ -121,14 +121,14 @@ public sealed partial class PreparedImage
     }
 
     /// <summary>The top colours of the photo's largest parts, each weighed by its size up to a few studs.</summary>
-    private List<(double R, double G, double B, double Weight)> PartColours()
+    private List<TopColourSample> PartColours()
     {
-        var colours = new List<(double R, double G, double B, double Weight)>();
+        var colours = new List<TopColourSample>();
         foreach (PixelRegion part in _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast))
         {
-            (double r, double g, double b) = RegionMeasurer.TopColourOf(this, part);
+            ((double r, double g, double b), ColourChannels clipped) = RegionMeasurer.TopColourOf(this, part);
             double pitch = Scale.PitchAt((part.MinX + part.MaxX) / 2.0, (part.MinY + part.MaxY) / 2.0);
-            colours.Add((r, g, b, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch))));
+            colours.Add(new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch))));
         }
 
         return colours;

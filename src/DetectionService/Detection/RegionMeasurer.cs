@@ -32,6 +32,12 @@ internal static class RegionMeasurer
     /// <summary>Least share of the flat pixels that must lie near studs for them to be taken as the top.</summary>
     private const double NearStudsShare = 0.1;
 
+    /// <summary>A channel value (0-255, as the photo holds it) at which the camera has clipped.</summary>
+    private const byte FullScale = 250;
+
+    /// <summary>Share of a top's pixels clipped in a channel for the top's value in it to be only a lower bound.</summary>
+    private const double ClippedShare = 0.25;
+
     /// <summary>CIEDE2000 distance within which two colours brought to one brightness are taken for one material.</summary>
     private const double SameMaterialDistance = 10;
 
@@ -43,7 +49,7 @@ internal static class RegionMeasurer
         double pitch = (scale ?? image.Scale).PitchAt(cx, cy);
         (List<int> interior, List<int> rims, List<int> flatPixels) = Inner(image, region, pitch);
         int rimPixels = rims.Count;
-        (double red, double green, double blue) = TopColour(image, region, interior, rims, flatPixels, pitch);
+        ((double red, double green, double blue), ColourChannels clipped) = TopColour(image, region, interior, rims, flatPixels, pitch);
         (double Long, double Short)? side = SideBand(image, region, 0.299 * red + 0.587 * green + 0.114 * blue, pitch);
         if (side is not null)
         {
@@ -67,11 +73,12 @@ internal static class RegionMeasurer
             area > 0 ? Math.Min(1.5, region.Area / area) : 0,
             rectLong * rectShort > 0 ? Math.Min(1.2, region.Area / (rectLong * rectShort)) : 1,
             StudGrid.Read(image, region, minPitch, maxPitch),
-            side is null ? null : Math.Sqrt(side.Value.Long * side.Value.Long + side.Value.Short * side.Value.Short));
+            side is null ? null : Math.Sqrt(side.Value.Long * side.Value.Long + side.Value.Short * side.Value.Short),
+            clipped);
     }
 
-    /// <summary>The white-balanced colour of a region's top, as <see cref="Measure"/> takes it.</summary>
-    public static (double R, double G, double B) TopColourOf(PreparedImage image, PixelRegion region)
+    /// <summary>The white-balanced colour of a region's top, as <see cref="Measure"/> takes it, and the channels the camera clipped there.</summary>
+    public static ((double R, double G, double B) Colour, ColourChannels Clipped) TopColourOf(PreparedImage image, PixelRegion region)
     {
         double pitch = image.Scale.PitchAt((region.MinX + region.MaxX) / 2.0, (region.MinY + region.MaxY) / 2.0);
         (List<int> interior, List<int> rims, List<int> flatPixels) = Inner(image, region, pitch);
@@ -258,23 +265,43 @@ internal static class RegionMeasurer
     /// are the fewer and of another colour than the rest, not merely lit otherwise, they are taken for
     /// a studded neighbour the region has taken in, and the rest's colour is the part's.
     /// </summary>
-    private static (double R, double G, double B) TopColour(PreparedImage image, PixelRegion region, List<int> interior, List<int> rims, List<int> flatPixels, double pitch)
+    private static ((double R, double G, double B) Colour, ColourChannels Clipped) TopColour(PreparedImage image, PixelRegion region, List<int> interior, List<int> rims, List<int> flatPixels, double pitch)
     {
         // A top all rims (a tiny part at a far scale) still has a colour: take every inner pixel.
         if (flatPixels.Count < 4)
         {
-            return BandColour(Colours(image, interior));
+            return (BandColour(Colours(image, interior)), Clipped(image, interior));
         }
 
         List<int> top = NearStuds(region, image.Width, rims, flatPixels, pitch);
         (double R, double G, double B) all = BandColour(Colours(image, flatPixels));
         if (top.Count == flatPixels.Count)
         {
-            return all;
+            return (all, Clipped(image, flatPixels));
         }
 
         (double R, double G, double B) studded = BandColour(Colours(image, top));
-        return top.Count >= 0.5 * flatPixels.Count || SameMaterial(studded, all) ? studded : all;
+        return top.Count >= 0.5 * flatPixels.Count || SameMaterial(studded, all) ? (studded, Clipped(image, top)) : (all, Clipped(image, flatPixels));
+    }
+
+    /// <summary>The channels the camera clipped at full scale over a good share of the pixels (a white part under a warm lamp loses its red so).</summary>
+    private static ColourChannels Clipped(PreparedImage image, List<int> pixels)
+    {
+        Span<int> counts = stackalloc int[3];
+        foreach (int index in pixels)
+        {
+            for (int c = 0; c < 3; c++)
+            {
+                counts[c] += image.Smoothed[index * 3 + c] >= FullScale ? 1 : 0;
+            }
+        }
+
+        ColourChannels clipped = ColourChannels.None;
+        int enough = (int)Math.Ceiling(ClippedShare * pixels.Count);
+        clipped |= counts[0] >= enough ? ColourChannels.Red : ColourChannels.None;
+        clipped |= counts[1] >= enough ? ColourChannels.Green : ColourChannels.None;
+        clipped |= counts[2] >= enough ? ColourChannels.Blue : ColourChannels.None;
+        return clipped;
     }
 
     /// <summary>Whether two colours differ only as one material lit more and less: alike once brought to one brightness.</summary>

@@ -36,6 +36,9 @@ internal static partial class RegionSplitter
     /// <summary>The thinnest a piece cut off at a seam may be, in pitches: one stud, less what blur and foreshortening take.</summary>
     private const double ThinnestPart = 0.8;
 
+    /// <summary>How deep a slope's row of studs may reach from its crease, in pitches: one stud, and a side seen beside it.</summary>
+    private const double SlopeRowDepth = 1.6;
+
     /// <summary>Largest difference of chromaticity (red and green shares) between a part's side and its top.</summary>
     private const double SideHue = 0.06;
 
@@ -137,7 +140,7 @@ internal static partial class RegionSplitter
                 && inside.Contains(index - margin * w) && inside.Contains(index + margin * w);
         }
 
-        if (IsSlopeCrease(image, below, above, Interior, pitch) || IsSideBand(image, below, above, cx, cy, cos, sin, pitch))
+        if (IsSlopeCrease(image, below, above, Interior, cx, cy, cos, sin, pitch) || IsSideBand(image, below, above, cx, cy, cos, sin, pitch))
         {
             yield return region;
             yield break;
@@ -158,13 +161,33 @@ internal static partial class RegionSplitter
     /// <summary>
     /// A slope's crease looks like a seam: one row of studs on one side, a smooth face on the other.
     /// </summary>
-    private static bool IsSlopeCrease(PreparedImage image, List<int> first, List<int> second, Func<int, bool> interior, double pitch)
+    private static bool IsSlopeCrease(PreparedImage image, List<int> first, List<int> second, Func<int, bool> interior, double cx, double cy, double cos, double sin, double pitch)
     {
         double a = RimShare(image, first, interior);
         double b = RimShare(image, second, interior);
-
         (List<int> studded, double more, double less) = a >= b ? (first, a, b) : (second, b, a);
-        return studded.Count < 1.6 * pitch * pitch * Math.Max(1, Math.Sqrt(studded.Count) / pitch) && less < 0.35 * more;
+
+        // The studs stand in one row (a stud deep, and at most two across), give or take the side a
+        // tilted view shows beside them.
+        int w = image.Width;
+        double deep = Extent(studded, w, cx, cy, cos, sin);
+        double across = Extent(studded, w, cx, cy, -sin, cos);
+        return deep < SlopeRowDepth * pitch && across < (2 + SlopeRowDepth - 1) * pitch && less < 0.35 * more;
+    }
+
+    /// <summary>How far the pixels reach along direction (cos, sin), in pixels.</summary>
+    private static double Extent(List<int> pixels, int w, double cx, double cy, double cos, double sin)
+    {
+        double min = double.MaxValue;
+        double max = double.MinValue;
+        foreach (int index in pixels)
+        {
+            double t = (index % w - cx) * cos + (index / w - cy) * sin;
+            min = Math.Min(min, t);
+            max = Math.Max(max, t);
+        }
+
+        return max - min + 1;
     }
 
     /// <summary>
@@ -174,19 +197,7 @@ internal static partial class RegionSplitter
     private static bool IsSideBand(PreparedImage image, List<int> first, List<int> second, double cx, double cy, double cos, double sin, double pitch)
     {
         int w = image.Width;
-        double Thickness(List<int> pixels)
-        {
-            double min = double.MaxValue;
-            double max = double.MinValue;
-            foreach (int index in pixels)
-            {
-                double t = (index % w - cx) * cos + (index / w - cy) * sin;
-                min = Math.Min(min, t);
-                max = Math.Max(max, t);
-            }
-
-            return max - min + 1;
-        }
+        double Thickness(List<int> pixels) => Extent(pixels, w, cx, cy, cos, sin);
 
         (List<int> thin, List<int> other) = Thickness(first) <= Thickness(second) ? (first, second) : (second, first);
         if (Thickness(thin) >= ThinnestPart * pitch)

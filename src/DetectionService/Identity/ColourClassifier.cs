@@ -37,17 +37,47 @@ public sealed class ColourClassifier
     /// </summary>
     public static CieLab Appearance(CatalogueColour colour, (double R, double G, double B) table)
     {
+        (double r, double g, double b) = AppearanceRgb(colour, table);
+        return CieLab.FromSrgb(r, g, b);
+    }
+
+    /// <summary>The sRGB (0-255) a palette entry shows over <paramref name="table"/>: see <see cref="Appearance"/>.</summary>
+    private static (double R, double G, double B) AppearanceRgb(CatalogueColour colour, (double R, double G, double B) table)
+    {
         if (!colour.Transparent)
         {
-            return CieLab.FromSrgb(colour.R, colour.G, colour.B);
+            return (colour.R, colour.G, colour.B);
         }
 
         double Mix(double under, byte tint) => (1 - TransparentOpacity) * under + TransparentOpacity * tint;
-        return CieLab.FromSrgb(Mix(table.R, colour.R), Mix(table.G, colour.G), Mix(table.B, colour.B));
+        return (Mix(table.R, colour.R), Mix(table.G, colour.G), Mix(table.B, colour.B));
     }
 
     /// <summary>Classifies a white-balanced sRGB colour (0-255 per channel) seen on a light grey table.</summary>
     public ColourMatch Classify(double r, double g, double b) => Classify(CieLab.FromSrgb(r, g, b), null);
+
+    /// <summary>
+    /// Classifies a white-balanced sRGB colour (0-255) whose <paramref name="clipped"/> channels the
+    /// camera clipped: there the true value is at least the measured one, so each entry is compared
+    /// with the colour as it may have been next to it. Transparent entries are judged over
+    /// <paramref name="table"/> (white-balanced sRGB) when given, else over a light grey table.
+    /// </summary>
+    public ColourMatch Classify((double R, double G, double B) measured, ColourChannels clipped, (double R, double G, double B)? table)
+    {
+        CieLab lab = CieLab.FromSrgb(measured.R, measured.G, measured.B);
+        if (clipped == ColourChannels.None)
+        {
+            return Classify(lab, table);
+        }
+
+        (double R, double G, double B) under = table ?? (ReferenceSurface, ReferenceSurface, ReferenceSurface);
+        return Nearest(lab, i =>
+        {
+            (double R, double G, double B) entry = AppearanceRgb(_palette[i].Colour, under);
+            (double r, double g, double b) = TopColourSample.Bounded(measured, clipped, entry);
+            return ColourDifference.Ciede2000(CieLab.FromSrgb(r, g, b), CieLab.FromSrgb(entry.R, entry.G, entry.B));
+        });
+    }
 
     /// <summary>
     /// Classifies a CIELAB colour; transparent entries are judged over <paramref name="table"/>
@@ -55,15 +85,23 @@ public sealed class ColourClassifier
     /// </summary>
     public ColourMatch Classify(CieLab measured, (double R, double G, double B)? table)
     {
+        return Nearest(measured, i =>
+        {
+            (CatalogueColour colour, CieLab lab) = _palette[i];
+            return ColourDifference.Ciede2000(measured, colour.Transparent && table is { } under ? Appearance(colour, under) : lab);
+        });
+    }
+
+    /// <summary>The entry nearest by <paramref name="distanceTo"/> (by index; a transparent one at a small penalty), with the confidence that margin and nearness give.</summary>
+    private ColourMatch Nearest(CieLab measured, Func<int, double> distanceTo)
+    {
         int best = -1;
         double bestDistance = double.MaxValue;
         double runnerUp = double.MaxValue;
         for (int i = 0; i < _palette.Length; i++)
         {
-            (CatalogueColour colour, CieLab lab) = _palette[i];
-            double distance = colour.Transparent
-                ? ColourDifference.Ciede2000(measured, table is { } under ? Appearance(colour, under) : lab) + TransparentPenalty
-                : ColourDifference.Ciede2000(measured, lab);
+            CatalogueColour colour = _palette[i].Colour;
+            double distance = distanceTo(i) + (colour.Transparent ? TransparentPenalty : 0);
             if (distance < bestDistance)
             {
                 runnerUp = bestDistance;

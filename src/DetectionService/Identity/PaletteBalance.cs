@@ -31,19 +31,20 @@ public sealed class PaletteBalance
     /// <summary>The shift that costs as much as one part's colour one unit off (natural log).</summary>
     private const double PriorShift = 0.05;
 
-    private readonly CieLab[] _palette;
+    private readonly ((double R, double G, double B) Rgb, CieLab Lab)[] _palette;
 
     public PaletteBalance(IReadOnlyList<CatalogueColour> palette)
     {
-        _palette = palette.Where(c => !c.Transparent).Select(c => CieLab.FromSrgb(c.R, c.G, c.B)).ToArray();
+        _palette = palette.Where(c => !c.Transparent).Select(c => (((double)c.R, (double)c.G, (double)c.B), CieLab.FromSrgb(c.R, c.G, c.B))).ToArray();
     }
 
     /// <summary>
     /// The cast of a photo whose parts' white-balanced top colours (sRGB, 0-255) are <paramref name="tops"/>,
-    /// each weighed by how much its colour is to be trusted; <see cref="ColourCast.None"/> without parts.
+    /// each weighed by how much its colour is to be trusted and with the channels the camera clipped
+    /// taken as lower bounds; <see cref="ColourCast.None"/> without parts.
     /// The light's colour and its strength are searched in turn, each at the other's best so far.
     /// </summary>
-    public ColourCast Fit(IReadOnlyList<(double R, double G, double B, double Weight)> tops)
+    public ColourCast Fit(IReadOnlyList<TopColourSample> tops)
     {
         if (tops.Count == 0)
         {
@@ -92,27 +93,31 @@ public sealed class PaletteBalance
         return ColourCast.FromShifts(best.Red, best.Blue, best.Exposure);
     }
 
-    private double Cost(IReadOnlyList<(double R, double G, double B, double Weight)> tops, double redShift, double blueShift, double exposureShift)
+    private double Cost(IReadOnlyList<TopColourSample> tops, double redShift, double blueShift, double exposureShift)
     {
         ColourCast cast = ColourCast.FromShifts(redShift, blueShift, exposureShift);
         double cost = (redShift * redShift + blueShift * blueShift) / (PriorShift * PriorShift)
             + exposureShift * exposureShift / (PriorExposureShift * PriorExposureShift);
-        foreach ((double r, double g, double b, double weight) in tops)
+        foreach (TopColourSample top in tops)
         {
-            CieLab lab = CieLab.FromUnboundedSrgb(r * cast.R, g * cast.G, b * cast.B);
+            var seen = new TopColourSample(top.R * cast.R, top.G * cast.G, top.B * cast.B, top.Clipped, top.Weight);
+            CieLab lab = CieLab.FromUnboundedSrgb(seen.R, seen.G, seen.B);
             double nearest = Unexplained;
-            foreach (CieLab entry in _palette)
+            foreach (((double R, double G, double B) rgb, CieLab entry) in _palette)
             {
-                nearest = Math.Min(nearest, Cie94(lab, entry));
+                CieLab near = seen.Clipped == ColourChannels.None ? lab : Lab(seen.Towards(rgb));
+                nearest = Math.Min(nearest, Cie94(near, entry));
             }
 
             // Brighter than white no part can be, under any light: that is the exposure's doing and is
             // not capped like a colour that is merely unusual.
-            cost += weight * (nearest + Math.Max(0, lab.L - 100));
+            cost += top.Weight * (nearest + Math.Max(0, lab.L - 100));
         }
 
         return cost;
     }
+
+    private static CieLab Lab((double R, double G, double B) c) => CieLab.FromUnboundedSrgb(c.R, c.G, c.B);
 
     /// <summary>The CIE94 difference (graphic arts weights): close to CIEDE2000 for a search, a fraction of its cost.</summary>
     private static double Cie94(CieLab measured, CieLab entry)

@@ -127,7 +127,7 @@ public sealed class PartIdentifier
 
         double shapeConfidence = 1 / total;
         double kindConfidence = kinds[best!.Kind] / Math.Max(1e-9, kinds.Values.Sum());
-        ColourMatch colour = Colours.Classify(CieLab.FromSrgb(m.R, m.G, m.B), table);
+        ColourMatch colour = Colours.Classify((m.R, m.G, m.B), m.Clipped, table);
         double outline = Math.Clamp((m.Solidity - 0.55) / 0.35, 0, 1);
         double confidence = shapeConfidence * Math.Exp(-0.05 * bestCost) * colour.Confidence * (0.4 + 0.6 * outline);
         return new Identification(
