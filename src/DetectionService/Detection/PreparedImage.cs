@@ -100,7 +100,7 @@ public sealed partial class PreparedImage
         List<PixelRegion> parts = RegionSplitter.SplitAll(prepared, regions).Where(r => r.Area >= smallest).ToList();
         if (parts.Count != regions.Count)
         {
-            prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings);
+            prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings, prepared.Scale);
         }
 
         prepared._parts = parts;

@@ -11,7 +11,12 @@ namespace KitLens.DetectionService.Identity;
 /// </summary>
 internal static class StudPitchEstimator
 {
-    public static PhotoScale Estimate(PreparedImage image, IReadOnlyList<PixelRegion> regions, DetectorSettings settings)
+    /// <summary>
+    /// The photo's pitch. Measured again after touching parts are split, <paramref name="earlier"/> is
+    /// the first measurement, already checked against the studs' rings: a grid read now that agrees
+    /// with it is not checked again.
+    /// </summary>
+    public static PhotoScale Estimate(PreparedImage image, IReadOnlyList<PixelRegion> regions, DetectorSettings settings, PhotoScale? earlier = null)
     {
         int longSide = Math.Max(image.Width, image.Height);
         (double minPitch, double maxPitch) = PitchRange(longSide, settings);
@@ -68,14 +73,14 @@ internal static class StudPitchEstimator
         List<PixelRegion> counted = [.. regions.Where(Counts)];
         if (readings.Count > 0)
         {
-            return CheckedByRings(image, counted, FromStuds(readings, image.Width, image.Height), minPitch, maxPitch);
+            return Checked(image, counted, FromStuds(readings, image.Width, image.Height), minPitch, maxPitch, earlier);
         }
 
         // No part shows two whole periods (a photo of few small parts, close up): what they show together.
         (double pooled, _) = StudGrid.PooledPeriod(pool.Sums, pool.Weights, minPitch, maxPitch);
         if (pooled > 0)
         {
-            return CheckedByRings(image, counted, new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), minPitch, maxPitch);
+            return Checked(image, counted, new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), minPitch, maxPitch, earlier);
         }
 
         double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
@@ -95,26 +100,35 @@ internal static class StudPitchEstimator
     private static PhotoScale CheckedByRings(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, double minPitch, double maxPitch)
     {
         List<PixelRegion> studded = [.. regions.Where(r => r.Area >= 2 * scale.Pitch * scale.Pitch)];
-        double measured = StudRings.Support(image, studded, scale.Pitch);
+        double[] pitches = [scale.Pitch, .. s_multiples.Select(m => m * scale.Pitch)];
+        double[] supports = StudRings.Support(image, studded, Math.Max(2, (int)Math.Round(0.15 * scale.Pitch)), pitches);
+        double measured = supports[0];
         double bestSupport = measured;
         double best = 1;
-        foreach (double multiple in s_multiples)
+        for (int k = 0; k < s_multiples.Length; k++)
         {
-            double pitch = multiple * scale.Pitch;
-            if (pitch >= minPitch && pitch <= maxPitch)
+            double multiple = s_multiples[k];
+            double pitch = pitches[k + 1];
+            double margin = multiple < 1 ? FinerRingMargin : CoarserRingMargin;
+            if (pitch >= minPitch && pitch <= maxPitch && supports[k + 1] >= MinimumRingSupport && supports[k + 1] > margin * measured && supports[k + 1] > bestSupport)
             {
-                double support = StudRings.Support(image, studded, pitch);
-                double margin = multiple < 1 ? FinerRingMargin : CoarserRingMargin;
-                if (support >= MinimumRingSupport && support > margin * measured && support > bestSupport)
-                {
-                    bestSupport = support;
-                    best = multiple;
-                }
+                bestSupport = supports[k + 1];
+                best = multiple;
             }
         }
 
         return best == 1 ? scale : scale.AtMultipleNearest(best * scale.Pitch);
     }
+
+    /// <summary>
+    /// The grid's period checked against the studs' rings; measured again after the split, a period
+    /// that agrees with the earlier, checked one (within a factor <see cref="PhotoScale.CoarseDisagreement"/>)
+    /// is taken without looking at the rings again.
+    /// </summary>
+    private static PhotoScale Checked(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, double minPitch, double maxPitch, PhotoScale? earlier) =>
+        earlier is { Source: PitchSource.Studs } && Math.Abs(Math.Log(scale.Pitch / earlier.Pitch)) < Math.Log(PhotoScale.CoarseDisagreement)
+            ? scale
+            : CheckedByRings(image, regions, scale, minPitch, maxPitch);
 
     private static readonly double[] s_multiples = [0.5, 2, 1.0 / 3, 3];
 
