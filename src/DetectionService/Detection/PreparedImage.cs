@@ -26,7 +26,7 @@ public sealed partial class PreparedImage
     private const double ExposureCorrection = 0.5;
 
     /// <summary>The most parts whose colours the light's cast is told from: the largest.</summary>
-    private const int MostPartsForCast = 40;
+    private const int MostPartsForCast = 24;
 
     /// <summary>Parts of at least this many studs' area count fully towards the cast; smaller ones, whose tops are mostly rims, less.</summary>
     private const double FullWeightStuds = 2;

@@ -23,7 +23,7 @@ public sealed class PaletteBalance
     private const double PriorExposureShift = 0.15;
 
     /// <summary>Steps of the coarse search; the fine search halves the step twice round the best.</summary>
-    private const double CoarseStep = 0.06;
+    private const double CoarseStep = 0.09;
 
     /// <summary>A part farther than this from every entry (CIE94) counts as this far: it says nothing of the light.</summary>
     private const double Unexplained = 12;
