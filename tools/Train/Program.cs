@@ -37,8 +37,8 @@ public static class Program
         var options = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["--set"] = Path.Combine(root, "tools", "Train", "obj", "training-set"),
-            ["--count"] = "3000",
-            ["--minutes"] = "30",
+            ["--count"] = "5000",
+            ["--minutes"] = "36",
             ["--held-out"] = "200",
             ["--head"] = Path.Combine(root, "src", "DetectionService", "Learned", "learned-head.onnx"),
         };
@@ -94,7 +94,7 @@ public static class Program
 
         // A larger set on disk serves a smaller run: the first photos are taken.
         IReadOnlyList<TrainingSet.Entry> entries = TrainingSet.Read(folder).Take(count).ToList();
-        var weights = new HeadWeights(128, 64, HeadLayout.Channels);
+        var weights = new HeadWeights(256, 64, HeadLayout.Channels);
         (PhotoFeatures[] photos, CellTargets[] targets) = ExtractFeatures(folder, entries, backbone, weights, clock);
 
         // The sessions are gone; what the decoding left behind should not sit beside the training.

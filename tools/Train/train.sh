@@ -2,7 +2,8 @@
 # Remakes the learned detector's head (src/DetectionService/Learned/learned-head.onnx) from nothing:
 # installs the photographed surfaces if they are missing, generates the training set into
 # tools/Train/obj/training-set (never committed), computes the backbone's features, trains the head
-# on all cores and prints the score on held-out photos. About 50 minutes on a 15-core machine.
+# on all cores and prints the score on held-out photos. About 55 minutes on a 15-core machine
+# (5000 photos: set 5, features 10, training 36, held-out score 3), under 10 GB of memory.
 # Extra arguments go to the trainer, e.g. --count 2000 --minutes 20.
 set -euo pipefail
 cd "$(dirname "$0")/../.."

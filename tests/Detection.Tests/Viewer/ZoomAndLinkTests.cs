@@ -178,7 +178,9 @@ public sealed class ZoomAndLinkTests : IClassFixture<EmbeddedServiceFixture>
     public void Pointing_at_a_row_lights_its_box_and_pointing_at_a_box_lights_its_row()
     {
         using DetectionScreenRig rig = Detected();
-        int k = Math.Min(2, rig.Rows.Count - 1);
+        // A box whose centre no other box covers, so that pointing there can only mean this one.
+        int k = Enumerable.Range(0, rig.Boxes.Count).First(i => rig.Boxes.Where((_, j) => j != i)
+            .All(other => !other.Transform.WorldRect().Contains(HeadlessHost.CentreOf(rig.Boxes[i]))));
 
         rig.Host.MoveTo(HeadlessHost.CentreOf(rig.Rows[k].Object));
         rig.Host.Step();

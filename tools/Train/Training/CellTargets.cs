@@ -20,6 +20,7 @@ internal sealed class CellTargets
         Height = height;
         Score = new float[width * height];
         Ignored = new bool[width * height];
+        OnPart = new bool[width * height];
     }
 
     public int Width { get; }
@@ -29,6 +30,12 @@ internal sealed class CellTargets
     public float[] Score { get; }
 
     public bool[] Ignored { get; }
+
+    /// <summary>
+    /// Cells that touch a part's box (widened by one cell): where false centres come from, at a seam
+    /// between two parts or along a long one, so the trainer sees every one of them each epoch.
+    /// </summary>
+    public bool[] OnPart { get; }
 
     /// <summary>Cell index to the seven length targets (left, top, right, bottom, long, short, pitch) and their weight.</summary>
     public Dictionary<int, (float[] Lengths, float Weight)> Regression { get; } = [];
@@ -48,6 +55,7 @@ internal sealed class CellTargets
             double y0 = part.YMin * scale;
             double x1 = part.XMax * scale;
             double y1 = part.YMax * scale;
+            targets.MarkOnPart(x0, y0, x1, y1);
             double cx = (x0 + x1) / 2 / stride;
             double cy = (y0 + y1) / 2 / stride;
             double sigma = Math.Max(0.6, 0.1 * Math.Min(x1 - x0, y1 - y0) / stride);
@@ -102,6 +110,19 @@ internal sealed class CellTargets
         }
 
         return targets;
+    }
+
+    private void MarkOnPart(double x0, double y0, double x1, double y1)
+    {
+        int stride = HeadLayout.Stride;
+        int left = Math.Max(0, (int)Math.Floor(x0 / stride) - 1);
+        int top = Math.Max(0, (int)Math.Floor(y0 / stride) - 1);
+        int right = Math.Min(Width - 1, (int)Math.Ceiling(x1 / stride));
+        int bottom = Math.Min(Height - 1, (int)Math.Ceiling(y1 / stride));
+        for (int y = top; y <= bottom; y++)
+        {
+            Array.Fill(OnPart, true, y * Width + left, Math.Max(0, right - left + 1));
+        }
     }
 
     private static float Log(double pixels) => (float)Math.Log(Math.Max(1.0, pixels) / HeadLayout.LengthUnit);

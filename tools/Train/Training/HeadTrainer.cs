@@ -5,10 +5,11 @@ namespace KitLens.Train.Training;
 
 /// <summary>
 /// Trains the head on precomputed features with AdamW, in parallel over the machine's cores. The centre
-/// score learns with the penalty-reduced focal loss of centre-point detectors (every cell near a part,
-/// and a fresh random draw of the other cells each epoch, weighted up to stand for all of them); the
-/// lengths learn with a smooth L1 loss at cells near a part's centre. The features come scaled as
-/// <see cref="FeatureBank"/> stores them, with the same channel scales in the weights for the export.
+/// score learns with the penalty-reduced focal loss of centre-point detectors (every cell on, beside or
+/// near a part, and a fresh random draw of the other cells each epoch, weighted up to stand for all of
+/// them); the lengths learn with a smooth L1 loss at cells near a part's centre. The features come
+/// scaled as <see cref="FeatureBank"/> stores them, with the same channel scales in the weights for the
+/// export.
 /// </summary>
 internal sealed partial class HeadTrainer
 {
@@ -91,7 +92,7 @@ internal sealed partial class HeadTrainer
             int near = 0;
             for (int cell = 0; cell < cells; cell++)
             {
-                if (!targets.Ignored[cell] && (targets.Score[cell] > 0.02f || targets.Regression.ContainsKey(cell)))
+                if (!targets.Ignored[cell] && IsNear(targets, cell))
                 {
                     samples.Add(new Sample(p, cell, 1));
                     near++;
@@ -104,7 +105,7 @@ internal sealed partial class HeadTrainer
             for (int i = 0; i < drawn; i++)
             {
                 int cell = _random.Next(cells);
-                if (targets.Ignored[cell] || targets.Score[cell] > 0.02f || targets.Regression.ContainsKey(cell))
+                if (targets.Ignored[cell] || IsNear(targets, cell))
                 {
                     continue;
                 }
@@ -122,6 +123,10 @@ internal sealed partial class HeadTrainer
 
         return samples;
     }
+
+    /// <summary>Cells trained every epoch: round a centre, or on or beside a part.</summary>
+    private static bool IsNear(CellTargets targets, int cell) =>
+        targets.Score[cell] > 0.02f || targets.Regression.ContainsKey(cell) || targets.OnPart[cell];
 
     private double Step(List<Sample> samples, int start, int end, float rate)
     {

@@ -1,0 +1,48 @@
+using KitLens.Train.Synthesis;
+using KitLens.Train.Training;
+
+namespace KitLens.DetectionService.Tests.Learned;
+
+public sealed class CellTargetsTests
+{
+    // A 96 x 64 input has 12 x 8 cells; a 1 x 8 plate along x covers cells 1 to 10 of rows 3 and 4.
+    private static readonly TruthPart s_plate = new(8, 24, 88, 40, 80, 10, 10, PartShape.Plate, Ignore: false);
+
+    public static TheoryData<int, int, bool, string> Cells => new()
+    {
+        { 1, 3, true, "the plate's far end" },
+        { 10, 4, true, "the plate's other end" },
+        { 0, 2, true, "one cell beside the plate's corner" },
+        { 11, 5, true, "one cell beside the other corner" },
+        { 5, 6, false, "the second row below the plate" },
+        { 3, 0, false, "bare surface above the plate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cells))]
+    public void Cells_on_or_beside_a_part_are_marked_for_every_epoch(int x, int y, bool onPart, string why)
+    {
+        CellTargets targets = CellTargets.Build([s_plate], 1, 96, 64);
+
+        Assert.True(onPart == targets.OnPart[y * targets.Width + x], why);
+    }
+
+    [Fact]
+    public void The_ends_of_a_long_part_are_marked_although_they_learn_neither_a_centre_nor_a_box()
+    {
+        // A false centre at a long part's end gives a second, shorter box along it: such cells must be
+        // seen as negatives every epoch, not only when a random draw happens to pick them.
+        CellTargets targets = CellTargets.Build([s_plate], 1, 96, 64);
+        int end = 3 * targets.Width + 1;
+
+        Assert.True(targets.OnPart[end]);
+        Assert.True(targets.Score[end] < 0.02f);
+        Assert.False(targets.Regression.ContainsKey(end));
+    }
+
+    [Fact]
+    public void A_photo_without_parts_marks_no_cell()
+    {
+        Assert.DoesNotContain(true, CellTargets.Build([], 1, 96, 64).OnPart);
+    }
+}
