@@ -64,13 +64,24 @@ public sealed class PartIdentifier
     public Identification? Identify(PreparedImage image, double xMin, double yMin, double xMax, double yMax, PhotoScale? scale = null)
     {
         PixelRegion? region = PartIn(image, xMin, yMin, xMax, yMax);
-        if (region is null)
-        {
-            return null;
-        }
+        return region is null ? null : Identify(image, region, scale);
+    }
 
+    private Identification Identify(PreparedImage image, PixelRegion region, PhotoScale? scale)
+    {
         (double longSide, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
         return Identify(image, region, longSide, shortSide, scale);
+    }
+
+    /// <summary>
+    /// Names the part inside a box from the photo's own split parts alone: the one whose box overlaps
+    /// the given one best, as <see cref="Identify(PreparedImage, double, double, double, double, PhotoScale?)"/>
+    /// tries first; null where none fits, without searching the foreground round the box.
+    /// </summary>
+    public Identification? IdentifyPhotoPart(PreparedImage image, double xMin, double yMin, double xMax, double yMax, PhotoScale? scale = null)
+    {
+        PixelRegion? region = PhotoPartIn(image, (xMin * image.Width, yMin * image.Height, xMax * image.Width, yMax * image.Height));
+        return region is null ? null : Identify(image, region, scale);
     }
 
     /// <summary>The light's cast left in a photo after the table's balance, told from its parts' colours against the palette.</summary>

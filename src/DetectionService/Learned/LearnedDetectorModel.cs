@@ -23,11 +23,12 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     public const double MinimumScore = 0.1;
 
     /// <summary>
-    /// Boxes at least this sure are named from the part's outline in the box, which searches the photo's
-    /// foreground and costs tens of milliseconds; weaker ones (most of a photo's boxes, and what callers
-    /// filter out) are named from the disc at their centre.
+    /// Boxes at least this sure are named from the part's outline in the box, which may search the
+    /// foreground round the box and costs milliseconds a box; weaker ones (most of a photo's boxes, and
+    /// what callers filter out) are named from one of the photo's own split parts where one fits the
+    /// box, else from the disc at their centre.
     /// </summary>
-    public const double OutlineScore = 0.1;
+    public const double OutlineScore = 0.3;
 
     /// <summary>Boxes at least this sure are the parts whose predicted pitch tells the photo's.</summary>
     private const double SureScore = 0.3;
@@ -65,7 +66,9 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
         Parallel.For(0, boxes.Count, i =>
         {
             LearnedBox box = boxes[i];
-            Identification identity = (box.Score >= OutlineScore ? _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax, scale) : null)
+            Identification identity = (box.Score >= OutlineScore
+                    ? _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax, scale)
+                    : _identifier.IdentifyPhotoPart(image, box.XMin, box.YMin, box.XMax, box.YMax, scale))
                 ?? IdentifyAtCentre(image, box, scale);
             found[i] = new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax);
         });
