@@ -78,7 +78,7 @@ public sealed class ColourNamingTests
             IReadOnlyList<DetectedPart> found = model.Detect(image);
             Assert.All(scene.Parts, truth =>
             {
-                DetectedPart named = BestMatch(scene, truth, found);
+                DetectedPart named = TableScenes.BestMatch(scene, truth, found);
                 Assert.True(truth.Part.Colour == named.Part.Colour, $"{model.Key}, {light}: {truth.Part.Name} named {named.Part.Name}");
             });
         }
@@ -102,8 +102,8 @@ public sealed class ColourNamingTests
         foreach (DetectionModel model in s_detector.Models.OfType<RegionModel>())
         {
             IReadOnlyList<DetectedPart> found = model.Detect(image);
-            DetectedPart exact = BestMatch(scene, scene.Parts[0], found);
-            DetectedPart middle = BestMatch(scene, scene.Parts[3], found);
+            DetectedPart exact = TableScenes.BestMatch(scene, scene.Parts[0], found);
+            DetectedPart middle = TableScenes.BestMatch(scene, scene.Parts[3], found);
             Assert.Equal(a, exact.Part.Colour);
             Assert.Contains(middle.Part.Colour, new[] { a, b });
             Assert.True(middle.Confidence < 0.8 * exact.Confidence, $"{model.Key}: {middle.Confidence} against {exact.Confidence}");
@@ -112,40 +112,16 @@ public sealed class ColourNamingTests
 
     private static byte Half(byte x, byte y) => (byte)((x + y) / 2);
 
-    private static Scene Layout(double studsAcross, (string Name, double X, double Y, double Angle)[] parts)
-    {
-        const int Width = 1600;
-        const int Height = 1200;
-        double pitch = Width / studsAcross;
-        var placed = parts
-            .Select(p => new ScenePart(TestPhotos.Catalogue.Find(p.Name)!, Width / 2.0 + p.X * pitch, Height / 2.0 + p.Y * pitch, p.Angle))
-            .ToList();
-        return new Scene(Width, Height, pitch, new SKColor(206, 204, 198), 1, 0.12, 0.04, -0.03, 2.5, 11, placed);
-    }
+    /// <summary>The parts on the shared light table, a little greyer than its default, seen straight down.</summary>
+    private static Scene Layout(double studsAcross, (string Name, double X, double Y, double Angle)[] parts) =>
+        TableScenes.Layout(studsAcross, 0, parts) with { Surface = new SKColor(206, 204, 198) };
 
-    private static PreparedImage Prepare(Scene scene) => s_detector.Prepare(ImageDecoder.Decode(SceneRenderer.RenderJpeg(scene, 85), long.MaxValue));
-
-    private static DetectedPart BestMatch(Scene scene, ScenePart truth, IReadOnlyList<DetectedPart> found)
-    {
-        (double x0, double y0, double x1, double y1) = scene.Bounds(truth);
-        var box = new TruthBox(truth.Part.Name, truth.Part.Colour.Name, x0 / scene.Width, y0 / scene.Height, x1 / scene.Width, y1 / scene.Height);
-        DetectedPart? best = found.MaxBy(d => Iou(d, box));
-        Assert.True(best is not null && Iou(best, box) >= 0.5, $"{truth.Part.Name} was not boxed");
-        return best;
-    }
+    private static PreparedImage Prepare(Scene scene) => TableScenes.Prepare(s_detector, scene);
 
     private static double Overlap(PixelRegion region, double x0, double y0, double x1, double y1)
     {
         double ix = Math.Max(0, Math.Min(region.MaxX + 1, x1) - Math.Max(region.MinX, x0));
         double iy = Math.Max(0, Math.Min(region.MaxY + 1, y1) - Math.Max(region.MinY, y0));
         return ix * iy;
-    }
-
-    private static double Iou(DetectedPart d, TruthBox t)
-    {
-        double ix = Math.Max(0, Math.Min(d.XMax, t.XMax) - Math.Max(d.XMin, t.XMin));
-        double iy = Math.Max(0, Math.Min(d.YMax, t.YMax) - Math.Max(d.YMin, t.YMin));
-        double union = (d.XMax - d.XMin) * (d.YMax - d.YMin) + (t.XMax - t.XMin) * (t.YMax - t.YMin) - ix * iy;
-        return ix * iy / union;
     }
 }
