@@ -70,6 +70,10 @@ public sealed class PhotoScale
 
     private static readonly double[] s_multiples = [1.0 / 3, 0.5, 1, 2, 3];
 
+    /// <summary>Whether <paramref name="other"/> gives the same pitch at every spot of the same photo, from the same source.</summary>
+    internal bool SameAs(PhotoScale other) =>
+        _a == other._a && _bx == other._bx && _by == other._by && _width == other._width && _height == other._height && Source == other.Source;
+
     /// <summary>The pitch at a spot of the photo (analysis pixels), from the fitted trend across the photo.</summary>
     public double PitchAt(double x, double y)
     {
