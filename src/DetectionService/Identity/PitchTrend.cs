@@ -17,10 +17,10 @@ internal static class PitchTrend
     private const double CentreRange = 1.2;
 
     /// <summary>Least correlation of the parts' profiles under a trend for it to be taken: studs, not a surface's texture.</summary>
-    private const double LeastFit = 0.3;
+    private const double LeastFit = 0.4;
 
     /// <summary>How much better a trend must fit than one pitch everywhere: its correlation over the flat fit's.</summary>
-    private const double RelativeGain = 1.2;
+    private const double RelativeGain = 1.25;
 
     /// <summary>Fewest parts with a profile of their own from which a trend is told.</summary>
     private const int FewestParts = 4;
