@@ -29,6 +29,9 @@ public sealed class PhotoScale
     /// <summary>What the pitch was measured from.</summary>
     public PitchSource Source { get; }
 
+    /// <summary>Whether the pitch changes across the photo (a tilted view) rather than being one everywhere.</summary>
+    public bool HasTrend => _bx != 0 || _by != 0;
+
     /// <summary>Stud pitches across the photo's long side.</summary>
     public double StudsAcross => Math.Max(_width, _height) / Pitch;
 

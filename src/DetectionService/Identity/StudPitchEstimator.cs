@@ -71,16 +71,26 @@ internal static class StudPitchEstimator
         }
 
         List<PixelRegion> counted = [.. regions.Where(Counts)];
+        var profiles = new List<(double X, double Y, double[] Sums, double[] Weights)>();
+        for (int i = 0; i < regions.Count; i++)
+        {
+            if (pools[i].Weights is double[] weights && weights.Any(v => v > 0))
+            {
+                PixelRegion region = regions[i];
+                profiles.Add(((region.MinX + region.MaxX) / 2.0 / image.Width - 0.5, (region.MinY + region.MaxY) / 2.0 / image.Height - 0.5, pools[i].Sums, weights));
+            }
+        }
+
         if (readings.Count > 0)
         {
-            return Checked(image, counted, FromStuds(readings, image.Width, image.Height), minPitch, maxPitch, earlier);
+            return Checked(image, counted, WithTrend(FromStuds(readings, image.Width, image.Height), profiles, readings, image), minPitch, maxPitch, earlier);
         }
 
         // No part shows two whole periods (a photo of few small parts, close up): what they show together.
         (double pooled, _) = StudGrid.PooledPeriod(pool.Sums, pool.Weights, minPitch, maxPitch);
         if (pooled > 0)
         {
-            return Checked(image, counted, new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), minPitch, maxPitch, earlier);
+            return Checked(image, counted, WithTrend(new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), profiles, readings, image), minPitch, maxPitch, earlier);
         }
 
         double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
@@ -119,6 +129,45 @@ internal static class StudPitchEstimator
 
         return best == 1 ? scale : scale.AtMultipleNearest(best * scale.Pitch);
     }
+
+    /// <summary>
+    /// A pitch read without a trend across the photo (too few parts showed a grid of their own), given
+    /// the trend all the parts' profiles show together where they show one. The parts' own grid
+    /// readings, where there are any, set the pitch under that trend (they are sharper than the
+    /// profiles' whole lags) and must fit it no worse than they fit one pitch everywhere.
+    /// </summary>
+    private static PhotoScale WithTrend(
+        PhotoScale scale,
+        List<(double X, double Y, double[] Sums, double[] Weights)> profiles,
+        List<(double X, double Y, double Period, double Weight)> readings,
+        PreparedImage image)
+    {
+        if (scale.HasTrend || PitchTrend.Fit(scale.Pitch, profiles) is not (double fitted, double bx, double by))
+        {
+            return scale;
+        }
+
+        double gx = bx / fitted;
+        double gy = by / fitted;
+        double Share((double X, double Y, double Period, double Weight) r) => 1 + gx * (r.X / image.Width - 0.5) + gy * (r.Y / image.Height - 0.5);
+        double pitch = fitted;
+        if (readings.Count > 0)
+        {
+            pitch = WeightedMedian([.. readings.Select(r => (r.Period / Share(r), r.Weight))]);
+            double flatMedian = WeightedMedian([.. readings.Select(r => (r.Period, r.Weight))]);
+            double flat = readings.Sum(r => r.Weight * Math.Abs(Math.Log(r.Period / flatMedian)));
+            double trended = readings.Sum(r => r.Weight * Math.Abs(Math.Log(r.Period / (pitch * Share(r)))));
+            if (trended > flat + ReadingsSlack * readings.Sum(r => r.Weight))
+            {
+                return scale;
+            }
+        }
+
+        return new PhotoScale(pitch, scale.Source, image.Width, image.Height, gx * pitch, gy * pitch);
+    }
+
+    /// <summary>How much worse (mean log of the period's misfit) the grid readings may fit a trend than one pitch.</summary>
+    private const double ReadingsSlack = 0.02;
 
     /// <summary>
     /// The grid's period checked against the studs' rings; measured again after the split, a period
