@@ -143,17 +143,16 @@ public sealed partial class PreparedImage
     }
 
     /// <summary>The top colours of the photo's largest parts, each weighed by its size up to a few studs.</summary>
-    private TopColourSample[] PartColours()
+    private List<TopColourSample> PartColours()
     {
-        PixelRegion[] largest = [.. _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast)];
-        var colours = new TopColourSample[largest.Length];
-        Parallel.For(0, largest.Length, i =>
+        // In turn on this thread: others may be waiting for the cast under its lock.
+        var colours = new List<TopColourSample>();
+        foreach (PixelRegion part in _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast))
         {
-            PixelRegion part = largest[i];
             ((double r, double g, double b), ColourChannels clipped) = RegionMeasurer.TopColourOf(this, part);
             double pitch = Scale.PitchAt((part.MinX + part.MaxX) / 2.0, (part.MinY + part.MaxY) / 2.0);
-            colours[i] = new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch)));
-        });
+            colours.Add(new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch))));
+        }
 
         return colours;
     }
