@@ -108,14 +108,17 @@ public sealed partial class PreparedImage
             prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings, prepared.Scale);
         }
 
-        // Where the pitch stands as it was, the regions' split is the one every model would make again.
-        if (prepared.Scale.SameAs(splitAt))
+        // The regions' split at the photo's pitch is what every model asks for: where the pitch moved,
+        // it is made again here, side by side, and not later, on one thread, while boxes wait for it.
+        if (!prepared.Scale.SameAs(splitAt))
         {
-            for (int i = 0; i < regions.Count; i++)
-            {
-                List<PixelRegion> split = pieces[i];
-                prepared._foregroundParts[regions[i].Pixels[0]] = new Lazy<List<PixelRegion>>(split);
-            }
+            pieces = RegionSplitter.SplitEach(prepared, regions);
+        }
+
+        for (int i = 0; i < regions.Count; i++)
+        {
+            List<PixelRegion> split = pieces[i];
+            prepared._foregroundParts[regions[i].Pixels[0]] = new Lazy<List<PixelRegion>>(split);
         }
 
         prepared._parts = parts;
