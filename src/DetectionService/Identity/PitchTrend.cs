@@ -37,11 +37,13 @@ internal static class PitchTrend
             return null;
         }
 
+        Profile[] profiles = [.. parts.Select(p => new Profile(p.X, p.Y, p.Sums, p.Weights, LastWeight(p.Weights)))];
+
         // Coarse search, then a finer one round the best; the flat fit is searched the same way.
-        (double a, double gx, double gy, double score) best = Search(measured, parts, 0.03, 0.1, SteepestSlope, (1, 0, 0));
-        best = Search(measured, parts, 0.01, 0.025, 0.1, (best.a, best.gx, best.gy));
-        (double a, double gx, double gy, double score) flat = Search(measured, parts, 0.03, 0.1, 0, (1, 0, 0));
-        flat = Search(measured, parts, 0.01, 0.1, 0, (flat.a, 0, 0));
+        (double a, double gx, double gy, double score) best = Search(measured, profiles, 0.03, 0.1, SteepestSlope, (1, 0, 0));
+        best = Search(measured, profiles, 0.01, 0.025, 0.1, (best.a, best.gx, best.gy));
+        (double a, double gx, double gy, double score) flat = Search(measured, profiles, 0.03, 0.1, 0, (1, 0, 0));
+        flat = Search(measured, profiles, 0.01, 0.1, 0, (flat.a, 0, 0));
 
         // A best fit at the edge of the slopes looked for lies beyond what a view shows: noise.
         bool atEdge = Math.Max(Math.Abs(best.gx), Math.Abs(best.gy)) >= SteepestSlope - 1e-9;
@@ -66,7 +68,7 @@ internal static class PitchTrend
     /// </summary>
     private static (double a, double gx, double gy, double score) Search(
         double measured,
-        IReadOnlyList<(double X, double Y, double[] Sums, double[] Weights)> parts,
+        Profile[] parts,
         double factorStep,
         double slopeStep,
         double slopeReach,
@@ -102,24 +104,24 @@ internal static class PitchTrend
     /// there. A part whose profile is too short for that lag counts as no correlation over the steps it
     /// compared last, so that a trend cannot leave out the parts that do not fit it.
     /// </summary>
-    private static double Score(double pitch, double gx, double gy, IReadOnlyList<(double X, double Y, double[] Sums, double[] Weights)> parts)
+    private static double Score(double pitch, double gx, double gy, Profile[] parts)
     {
         double sum = 0;
         double weight = 0;
-        foreach ((double x, double y, double[] sums, double[] weights) in parts)
+        for (int i = 0; i < parts.Length; i++)
         {
-            double lag = pitch * (1 + gx * x + gy * y);
+            Profile part = parts[i];
+            double lag = pitch * (1 + gx * part.X + gy * part.Y);
             int low = Math.Max(1, (int)Math.Floor(lag));
-            double t = Math.Clamp(lag - low, 0, 1);
-            double w = low + 1 < weights.Length ? (1 - t) * weights[low] + t * weights[low + 1] : 0;
-            if (w > 0 && weights[low] > 0 && weights[low + 1] > 0)
+            if (low + 1 < part.Weights.Length && part.Weights[low] > 0 && part.Weights[low + 1] > 0)
             {
-                sum += (1 - t) * sums[low] + t * sums[low + 1];
-                weight += w;
+                double t = Math.Clamp(lag - low, 0, 1);
+                sum += (1 - t) * part.Sums[low] + t * part.Sums[low + 1];
+                weight += (1 - t) * part.Weights[low] + t * part.Weights[low + 1];
             }
             else
             {
-                weight += LastWeight(weights);
+                weight += part.LastWeight;
             }
         }
 
@@ -138,4 +140,7 @@ internal static class PitchTrend
 
         return 0;
     }
+
+    /// <summary>A part's centre, its profiles' correlation sums and weights by lag, and the weight at its longest lag.</summary>
+    private readonly record struct Profile(double X, double Y, double[] Sums, double[] Weights, double LastWeight);
 }
