@@ -4,7 +4,8 @@ namespace KitLens.DetectionService.Identity;
 /// How the stud pitch changes across a tilted photo, told from every part's own stud profile at once.
 /// A part too small or too plain for a grid reading of its own (two whole periods, one clear peak)
 /// still correlates best with itself about one pitch along; on a tilted view that lag grows towards
-/// the camera. The pitch a + bx·x + by·y (x, y from -0.5 to 0.5 across the photo) is the one under
+/// the camera. The pitch a, changing by bx and by across the photo (x, y from -0.5 to 0.5; see
+/// <see cref="PhotoScale.TrendShare"/>), is the one under
 /// which the parts' profiles, each read at the lag the trend puts at its place, correlate best
 /// together; a trend is kept only where it fits clearly better than one pitch everywhere.
 /// </summary>
@@ -111,7 +112,7 @@ internal static class PitchTrend
         for (int i = 0; i < parts.Length; i++)
         {
             Profile part = parts[i];
-            double lag = pitch * (1 + gx * part.X + gy * part.Y);
+            double lag = pitch * PhotoScale.TrendShare(gx, gy, part.X, part.Y);
             int low = Math.Max(1, (int)Math.Floor(lag));
             if (low + 1 < part.Weights.Length && part.Weights[low] > 0 && part.Weights[low + 1] > 0)
             {
