@@ -63,15 +63,16 @@ internal static partial class RegionSplitter
         return pieces;
     }
 
+    /// <summary>
+    /// The region's parts: its pieces of one colour each, each cut at its seams. Pieces are cut side by
+    /// side (by the thread that splits the region wherever no other takes one) and kept in order.
+    /// </summary>
     public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
     {
-        var parts = new List<PixelRegion>();
-        foreach (PixelRegion piece in SplitByColour(image, region, 0))
-        {
-            parts.AddRange(SplitAtSeams(image, piece, 0));
-        }
-
-        return parts;
+        List<PixelRegion> pieces = [.. SplitByColour(image, region, 0)];
+        var parts = new List<PixelRegion>[pieces.Count];
+        Parallel.For(0, pieces.Count, i => parts[i] = [.. SplitAtSeams(image, pieces[i], 0)]);
+        return [.. parts.SelectMany(p => p)];
     }
 
     /// <summary>The region's pieces of one colour each: split in two colours, then each piece again.</summary>
@@ -85,7 +86,9 @@ internal static partial class RegionSplitter
             return pieces;
         }
 
-        return pieces.SelectMany(p => SplitByColour(image, p, depth + 1));
+        var deeper = new List<PixelRegion>[pieces.Count];
+        Parallel.For(0, pieces.Count, i => deeper[i] = [.. SplitByColour(image, pieces[i], depth + 1)]);
+        return deeper.SelectMany(p => p);
     }
 
     private static IEnumerable<PixelRegion> SplitAtSeams(PreparedImage image, PixelRegion region, int depth)
