@@ -77,7 +77,18 @@ public sealed class PhotoScale
     /// <summary>The pitch at a spot of the photo (analysis pixels), from the fitted trend across the photo.</summary>
     public double PitchAt(double x, double y)
     {
-        double local = _a + _bx * (x / _width - 0.5) + _by * (y / _height - 0.5);
+        double local = _a * TrendShare(_bx / _a, _by / _a, x / _width - 0.5, y / _height - 0.5);
         return Math.Clamp(local, 0.6 * Pitch, 1.6 * Pitch);
     }
+
+    /// <summary>
+    /// The pitch at a spot (x, y from -0.5 to 0.5 across the photo) as a share of the pitch at the
+    /// photo's centre, where it changes by <paramref name="gx"/> and <paramref name="gy"/> of itself per
+    /// photo width and height there. Seen through a pinhole, a plane's scale along the lines of equal
+    /// depth goes with the inverse depth, which is linear across the photo, and along the tilt with its
+    /// square: the mean of the two, the pitch, grows with the inverse depth to the power 1.5, faster
+    /// towards the camera than a straight line.
+    /// </summary>
+    internal static double TrendShare(double gx, double gy, double x, double y) =>
+        Math.Pow(Math.Max(0.05, 1 + (gx * x + gy * y) / 1.5), 1.5);
 }

@@ -4,7 +4,8 @@ namespace KitLens.DetectionService.Identity;
 /// How the stud pitch changes across a tilted photo, told from every part's own stud profile at once.
 /// A part too small or too plain for a grid reading of its own (two whole periods, one clear peak)
 /// still correlates best with itself about one pitch along; on a tilted view that lag grows towards
-/// the camera. The pitch a + bx·x + by·y (x, y from -0.5 to 0.5 across the photo) is the one under
+/// the camera. The pitch a, changing by bx and by across the photo (x, y from -0.5 to 0.5; see
+/// <see cref="PhotoScale.TrendShare"/>), is the one under
 /// which the parts' profiles, each read at the lag the trend puts at its place, correlate best
 /// together; a trend is kept only where it fits clearly better than one pitch everywhere.
 /// </summary>
@@ -37,11 +38,13 @@ internal static class PitchTrend
             return null;
         }
 
+        Profile[] profiles = [.. parts.Select(p => new Profile(p.X, p.Y, p.Sums, p.Weights, LastWeight(p.Weights)))];
+
         // Coarse search, then a finer one round the best; the flat fit is searched the same way.
-        (double a, double gx, double gy, double score) best = Search(measured, parts, 0.03, 0.1, SteepestSlope, (1, 0, 0));
-        best = Search(measured, parts, 0.01, 0.025, 0.1, (best.a, best.gx, best.gy));
-        (double a, double gx, double gy, double score) flat = Search(measured, parts, 0.03, 0.1, 0, (1, 0, 0));
-        flat = Search(measured, parts, 0.01, 0.1, 0, (flat.a, 0, 0));
+        (double a, double gx, double gy, double score) best = Search(measured, profiles, 0.03, 0.1, SteepestSlope, (1, 0, 0));
+        best = Search(measured, profiles, 0.01, 0.025, 0.1, (best.a, best.gx, best.gy));
+        (double a, double gx, double gy, double score) flat = Search(measured, profiles, 0.03, 0.1, 0, (1, 0, 0));
+        flat = Search(measured, profiles, 0.01, 0.1, 0, (flat.a, 0, 0));
 
         // A best fit at the edge of the slopes looked for lies beyond what a view shows: noise.
         bool atEdge = Math.Max(Math.Abs(best.gx), Math.Abs(best.gy)) >= SteepestSlope - 1e-9;
@@ -66,7 +69,7 @@ internal static class PitchTrend
     /// </summary>
     private static (double a, double gx, double gy, double score) Search(
         double measured,
-        IReadOnlyList<(double X, double Y, double[] Sums, double[] Weights)> parts,
+        Profile[] parts,
         double factorStep,
         double slopeStep,
         double slopeReach,
@@ -102,24 +105,24 @@ internal static class PitchTrend
     /// there. A part whose profile is too short for that lag counts as no correlation over the steps it
     /// compared last, so that a trend cannot leave out the parts that do not fit it.
     /// </summary>
-    private static double Score(double pitch, double gx, double gy, IReadOnlyList<(double X, double Y, double[] Sums, double[] Weights)> parts)
+    private static double Score(double pitch, double gx, double gy, Profile[] parts)
     {
         double sum = 0;
         double weight = 0;
-        foreach ((double x, double y, double[] sums, double[] weights) in parts)
+        for (int i = 0; i < parts.Length; i++)
         {
-            double lag = pitch * (1 + gx * x + gy * y);
+            Profile part = parts[i];
+            double lag = pitch * PhotoScale.TrendShare(gx, gy, part.X, part.Y);
             int low = Math.Max(1, (int)Math.Floor(lag));
-            double t = Math.Clamp(lag - low, 0, 1);
-            double w = low + 1 < weights.Length ? (1 - t) * weights[low] + t * weights[low + 1] : 0;
-            if (w > 0 && weights[low] > 0 && weights[low + 1] > 0)
+            if (low + 1 < part.Weights.Length && part.Weights[low] > 0 && part.Weights[low + 1] > 0)
             {
-                sum += (1 - t) * sums[low] + t * sums[low + 1];
-                weight += w;
+                double t = Math.Clamp(lag - low, 0, 1);
+                sum += (1 - t) * part.Sums[low] + t * part.Sums[low + 1];
+                weight += (1 - t) * part.Weights[low] + t * part.Weights[low + 1];
             }
             else
             {
-                weight += LastWeight(weights);
+                weight += part.LastWeight;
             }
         }
 
@@ -138,4 +141,7 @@ internal static class PitchTrend
 
         return 0;
     }
+
+    /// <summary>A part's centre, its profiles' correlation sums and weights by lag, and the weight at its longest lag.</summary>
+    private readonly record struct Profile(double X, double Y, double[] Sums, double[] Weights, double LastWeight);
 }

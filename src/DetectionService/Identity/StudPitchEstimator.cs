@@ -149,7 +149,7 @@ internal static class StudPitchEstimator
 
         double gx = bx / fitted;
         double gy = by / fitted;
-        double Share((double X, double Y, double Period, double Weight) r) => 1 + gx * (r.X / image.Width - 0.5) + gy * (r.Y / image.Height - 0.5);
+        double Share((double X, double Y, double Period, double Weight) r) => PhotoScale.TrendShare(gx, gy, r.X / image.Width - 0.5, r.Y / image.Height - 0.5);
         double pitch = fitted;
         if (readings.Count > 0)
         {
@@ -211,7 +211,8 @@ internal static class StudPitchEstimator
             return new PhotoScale(median, PitchSource.Studs, width, height);
         }
 
-        // Weighted least squares of pitch = a + bx·x + by·y (x, y from -0.5 to 0.5).
+        // Weighted least squares of pitch^(2/3) = a + bx·x + by·y (x, y from -0.5 to 0.5): the inverse
+        // depth, linear across the photo (see PhotoScale.TrendShare).
         double[,] normal = new double[3, 4];
         foreach ((double x, double y, double period, double weight) in kept)
         {
@@ -223,7 +224,7 @@ internal static class StudPitchEstimator
                     normal[r, c] += weight * terms[r] * terms[c];
                 }
 
-                normal[r, 3] += weight * terms[r] * period;
+                normal[r, 3] += weight * terms[r] * Math.Pow(period, 2.0 / 3);
             }
         }
 
@@ -233,10 +234,12 @@ internal static class StudPitchEstimator
             return new PhotoScale(median, PitchSource.Studs, width, height);
         }
 
-        // A trend supported by parts clustered in one corner is not trusted far beyond them.
-        double bx = Math.Clamp(solution[1], -0.6 * solution[0], 0.6 * solution[0]);
-        double by = Math.Clamp(solution[2], -0.6 * solution[0], 0.6 * solution[0]);
-        return new PhotoScale(solution[0], PitchSource.Studs, width, height, bx, by);
+        // The pitch's own change at the centre is 1.5 times its 2/3 power's; a trend supported by parts
+        // clustered in one corner is not trusted far beyond them.
+        double pitch = Math.Pow(solution[0], 1.5);
+        double bx = Math.Clamp(1.5 * solution[1] / solution[0], -0.6, 0.6) * pitch;
+        double by = Math.Clamp(1.5 * solution[2] / solution[0], -0.6, 0.6) * pitch;
+        return new PhotoScale(pitch, PitchSource.Studs, width, height, bx, by);
     }
 
     /// <summary>

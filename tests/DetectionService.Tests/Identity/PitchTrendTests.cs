@@ -28,7 +28,7 @@ public sealed class PitchTrendTests
         {
             foreach (double y in new[] { -0.4, 0, 0.35 })
             {
-                (double[] sums, double[] weights) = Profile(pitch * (1 + gx * x + gy * y), 1.5);
+                (double[] sums, double[] weights) = Profile(pitch * PhotoScale.TrendShare(gx, gy, x, y), 1.5);
                 parts.Add((x, y, sums, weights));
             }
         }
