@@ -23,6 +23,12 @@ internal static class PitchTrend
     /// <summary>How much better a trend must fit than one pitch everywhere: its correlation over the flat fit's.</summary>
     private const double RelativeGain = 1.25;
 
+    /// <summary>
+    /// What a trend costs against its fit (correlation per squared slope): of trends that fit about as
+    /// well the gentler is taken, so that a slope no part needs does not run to the edge of the search.
+    /// </summary>
+    private const double SlopeCost = 0.1;
+
     /// <summary>Fewest parts with a profile of their own from which a trend is told.</summary>
     private const int FewestParts = 4;
 
@@ -88,7 +94,7 @@ internal static class PitchTrend
                 for (int j = -slopeSteps; j <= slopeSteps; j++)
                 {
                     double gy = Math.Clamp(from.gy + j * slopeStep, -SteepestSlope, SteepestSlope);
-                    double score = Score(a * measured, gx, gy, parts);
+                    double score = Score(a * measured, gx, gy, parts) - SlopeCost * (gx * gx + gy * gy);
                     if (score > best.score)
                     {
                         best = (a, gx, gy, score);
