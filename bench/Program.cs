@@ -9,8 +9,8 @@ public static class Program
     /// accuracy table and the naming table on the training renderer's held-out photos without timing
     /// anything, "--pitch" how well the stud pitch is read on both renderers' photos, "--held-out" the
     /// held-out detection table, "--colour-misses FILE" where the colour names go wrong (one line per
-    /// matched box to FILE), and "--detections FILE" writes every
-    /// model's detections to FILE for comparing two builds.
+    /// matched box to FILE), "--size-misses FILE" the same for the sizes with the cause of each miss,
+    /// and "--detections FILE" writes every model's detections to FILE for comparing two builds.
     /// </summary>
     public static void Main(string[] args)
     {
@@ -36,6 +36,12 @@ public static class Program
         if (args is ["--colour-misses", string misses])
         {
             Service.ColourBreakdown.Write(misses);
+            return;
+        }
+
+        if (args is ["--size-misses", string sizes])
+        {
+            Service.SizeBreakdown.Write(sizes);
             return;
         }
 

@@ -11,8 +11,9 @@ namespace KitLens.Bench.Service;
 /// <summary>
 /// Where the time of one 4000 x 3000 photo goes, stage by stage, on the photos of
 /// <see cref="HeldOutDetectionBenchmarks"/>: the decode to the analysis size, the preparation every
-/// model shares (white balance, foreground, stud pitch), the learned detector's network alone and the
-/// learned detector as a whole (network and naming); the ratio column is against a plain SkiaSharp
+/// model shares (white balance, foreground, stud pitch), the learned detector's network alone, the
+/// learned detector as a whole (network and naming) and the preparation with the learned detector's
+/// naming after it; the ratio column is against a plain SkiaSharp
 /// decode of the same photo at full size, measured in the same run.
 /// </summary>
 [Config(typeof(InProcessShortRunConfig))]
@@ -25,6 +26,7 @@ public class DetectionStageBenchmarks
     private byte[][] _photos = [];
     private AnalysisImage[] _decoded = [];
     private PreparedImage[] _prepared = [];
+    private Task<HeadMaps>[] _maps = [];
     private int _next;
 
     [GlobalSetup]
@@ -37,6 +39,7 @@ public class DetectionStageBenchmarks
         _photos = HeldOutSet.Generate(synthesizer, 4, 4000, 3000, HeldOutSet.SeedBase + 100_000).Select(p => p.Jpeg).ToArray();
         _decoded = _photos.Select(p => ImageDecoder.Decode(p, long.MaxValue)).ToArray();
         _prepared = _decoded.Select(_detector.Prepare).ToArray();
+        _maps = _decoded.Select(d => Task.FromResult(_network.Run(d))).ToArray();
     }
 
     [GlobalCleanup]
@@ -62,6 +65,18 @@ public class DetectionStageBenchmarks
     [Benchmark(Description = "learned network (input and run)")]
     public int Network() => _network.Run(_decoded[_next++ % _decoded.Length]).Width;
 
+    /// <summary>
+    /// A prepared photo keeps what its models share once worked out (the split of its regions, the
+    /// light's cast, the names of its parts), so after the first round this is mostly the network.
+    /// </summary>
     [Benchmark(Description = "learned model (network and naming)")]
     public int LearnedModel() => _learned.Detect(_prepared[_next++ % _prepared.Length]).Count;
+
+    /// <summary>What follows the decode when the network is done before the preparation, as it mostly is: prepare, then name the boxes.</summary>
+    [Benchmark(Description = "preparation and learned naming, network done")]
+    public int PrepareAndName()
+    {
+        int photo = _next++ % _decoded.Length;
+        return _learned.Detect(_detector.Prepare(_decoded[photo]), _maps[photo]).Count;
+    }
 }

@@ -58,7 +58,7 @@ public static class PitchReadings
     }
 
     /// <summary>The evaluation set again with the pitch at each part: the scene's, foreshortened where the view leans back.</summary>
-    private static List<Photo> GeneratedPhotos(PartCatalogue catalogue)
+    internal static List<Photo> GeneratedPhotos(PartCatalogue catalogue)
     {
         IReadOnlyList<LabelledPhoto> photos = AccuracyResults.Photos;
         var generator = new SceneGenerator(catalogue, EvaluationSet.DefaultSeed);
@@ -187,10 +187,10 @@ public static class PitchReadings
         _ => 5,
     };
 
-    private sealed record Photo(byte[] Jpeg, List<TruthSpot> Parts, bool Tilted);
+    internal sealed record Photo(byte[] Jpeg, List<TruthSpot> Parts, bool Tilted);
 
     /// <summary>A true part: its box (fractions), the pitch where it lies (over the photo's long side) and its size in studs.</summary>
-    private sealed record TruthSpot(double XMin, double YMin, double XMax, double YMax, double Pitch, int Length, int Width);
+    internal sealed record TruthSpot(double XMin, double YMin, double XMax, double YMax, double Pitch, int Length, int Width);
 
     /// <summary>What was read at one true part; pitches and sides in analysis pixels.</summary>
     private sealed record Spot(

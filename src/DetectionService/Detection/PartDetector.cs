@@ -29,8 +29,13 @@ public sealed class PartDetector : IDisposable
 
     public IReadOnlyList<DetectionModel> Models { get; }
 
-    /// <summary>Prepares one analysis image for the models.</summary>
-    public PreparedImage Prepare(AnalysisImage image) => PreparedImage.From(image, _settings);
+    /// <summary>Prepares one analysis image for the models; the light's cast its parts show is fitted meanwhile.</summary>
+    public PreparedImage Prepare(AnalysisImage image)
+    {
+        PreparedImage prepared = PreparedImage.From(image, _settings);
+        Identifier.BeginCast(prepared);
+        return prepared;
+    }
 
     /// <summary>Runs every model on one prepared image; result i belongs to model i.</summary>
     public IReadOnlyList<IReadOnlyList<DetectedPart>> DetectAll(PreparedImage image) =>

@@ -13,7 +13,8 @@ public sealed partial class PreparedImage
     public int OutlineClosing => Math.Max(1, (int)Math.Round(Math.Max(Width, Height) / 560.0));
 
     /// <summary>
-    /// Pixels whose colour departs from the surface. A pixel that is only darker, with the surface's
+    /// Pixels whose colour departs from the surface (and, on the same pass, every pixel's balanced
+    /// luminance). A pixel that is only darker, with the surface's
     /// own tint, may be a shadow or a grey part; it counts when it lies inside a closed outline of
     /// sharp edges (a part's edge is sharp, a shadow's soft) or is darker than any shadow.
     /// </summary>
@@ -29,6 +30,7 @@ public sealed partial class PreparedImage
             for (int i = y * w, end = i + w; i < end; i++)
             {
                 Ratio(i, out float r, out float g, out float b);
+                _luminance[i] = Luminance(r * _target[0], g * _target[1], b * _target[2]);
                 float deviation = Math.Max(Math.Abs(r - 1), Math.Max(Math.Abs(g - 1), Math.Abs(b - 1)));
                 if (deviation <= threshold)
                 {
@@ -97,7 +99,7 @@ public sealed partial class PreparedImage
             for (int x = 1; x < w - 1; x++)
             {
                 int i = y * w + x;
-                float strongest = 0;
+                int strongest = 0;
                 int bestGx = 0;
                 int bestGy = 0;
                 for (int c = 0; c < 3; c++)
@@ -107,16 +109,18 @@ public sealed partial class PreparedImage
                     int down = (i + w) * 3 + c;
                     int gx = rgb[up + 3] + 2 * rgb[mid + 3] + rgb[down + 3] - rgb[up - 3] - 2 * rgb[mid - 3] - rgb[down - 3];
                     int gy = rgb[down - 3] + 2 * rgb[down] + rgb[down + 3] - rgb[up - 3] - 2 * rgb[up] - rgb[up + 3];
-                    float m = MathF.Sqrt(gx * gx + gy * gy) / 4;
-                    if (m > strongest)
+
+                    // Squares of whole steps, exact: the strongest channel is the one with the largest.
+                    int squared = gx * gx + gy * gy;
+                    if (squared > strongest)
                     {
-                        strongest = m;
+                        strongest = squared;
                         bestGx = gx;
                         bestGy = gy;
                     }
                 }
 
-                magnitude[i] = strongest;
+                magnitude[i] = MathF.Sqrt(strongest) / 4;
                 direction[i] = Octant(bestGx, bestGy);
             }
         });
@@ -141,15 +145,34 @@ public sealed partial class PreparedImage
         return edges;
     }
 
-    /// <summary>The gradient's direction folded to one of four: 0 horizontal, 1 falling diagonal, 2 vertical, 3 rising diagonal.</summary>
-    private static byte Octant(int gx, int gy)
+    /// <summary>
+    /// The gradient's direction folded to one of four: 0 horizontal, 1 falling diagonal, 2 vertical,
+    /// 3 rising diagonal, each the 45 degrees round its axis. The bounds lie at tan(22.5°) = √2 - 1 and
+    /// tan(67.5°) = √2 + 1, which whole steps never meet, so comparing squares of whole numbers tells
+    /// the sector exactly.
+    /// </summary>
+    internal static byte Octant(int gx, int gy)
     {
-        double angle = Math.Atan2(gy, gx) * 180 / Math.PI;
-        if (angle < 0)
+        if (gy < 0 || (gy == 0 && gx < 0))
         {
-            angle += 180;
+            gx = -gx;
+            gy = -gy;
         }
 
-        return angle < 22.5 || angle >= 157.5 ? (byte)0 : angle < 67.5 ? (byte)1 : angle < 112.5 ? (byte)2 : (byte)3;
+        long across = Math.Abs(gx);
+        long twiceSquare = 2 * across * across;
+        long nearHorizontal = gy + across;
+        if (nearHorizontal * nearHorizontal < twiceSquare || (gx == 0 && gy == 0))
+        {
+            return 0;
+        }
+
+        long nearVertical = gy - across;
+        if (nearVertical >= 0 && nearVertical * nearVertical >= twiceSquare)
+        {
+            return 2;
+        }
+
+        return gx > 0 ? (byte)1 : (byte)3;
     }
 }

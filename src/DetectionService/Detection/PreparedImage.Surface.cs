@@ -58,9 +58,11 @@ public sealed partial class PreparedImage
                 break;
             }
 
-            coefficients[0] = FitQuadratic(xs, ys, samples.Select(s => s.R).ToList(), inlier, coefficients[0]);
-            coefficients[1] = FitQuadratic(xs, ys, samples.Select(s => s.G).ToList(), inlier, coefficients[1]);
-            coefficients[2] = FitQuadratic(xs, ys, samples.Select(s => s.B).ToList(), inlier, coefficients[2]);
+            // The three channels share their samples' places, so the normal equations' left side too.
+            double[,] normal = NormalMatrix(xs, ys, inlier);
+            coefficients[0] = FitQuadratic(normal, xs, ys, samples.Select(s => s.R).ToList(), inlier, coefficients[0]);
+            coefficients[1] = FitQuadratic(normal, xs, ys, samples.Select(s => s.G).ToList(), inlier, coefficients[1]);
+            coefficients[2] = FitQuadratic(normal, xs, ys, samples.Select(s => s.B).ToList(), inlier, coefficients[2]);
         }
 
         var surface = new float[w * h * 3];
@@ -84,9 +86,62 @@ public sealed partial class PreparedImage
     private static double Evaluate(double[] k, double x, double y) =>
         k[0] + k[1] * x + k[2] * y + k[3] * x * x + k[4] * x * y + k[5] * y * y;
 
-    private static double[] FitQuadratic(List<double> xs, List<double> ys, List<double> values, bool[] use, double[] fallback)
+    /// <summary>The terms of the quadratic in x and y at one sample: 1, x, y, x², xy, y².</summary>
+    private static void Terms(double x, double y, Span<double> terms)
+    {
+        terms[0] = 1;
+        terms[1] = x;
+        terms[2] = y;
+        terms[3] = x * x;
+        terms[4] = x * y;
+        terms[5] = y * y;
+    }
+
+    /// <summary>The left side of the least-squares normal equations over the used samples (symmetric, filled both ways).</summary>
+    private static double[,] NormalMatrix(List<double> xs, List<double> ys, bool[] use)
+    {
+        var normal = new double[6, 6];
+        Span<double> terms = stackalloc double[6];
+        for (int i = 0; i < xs.Count; i++)
+        {
+            if (!use[i])
+            {
+                continue;
+            }
+
+            Terms(xs[i], ys[i], terms);
+            for (int r = 0; r < 6; r++)
+            {
+                for (int c = r; c < 6; c++)
+                {
+                    normal[r, c] += terms[r] * terms[c];
+                }
+            }
+        }
+
+        for (int r = 1; r < 6; r++)
+        {
+            for (int c = 0; c < r; c++)
+            {
+                normal[r, c] = normal[c, r];
+            }
+        }
+
+        return normal;
+    }
+
+    /// <summary>Least squares of one channel's values, given the samples' <see cref="NormalMatrix"/>.</summary>
+    private static double[] FitQuadratic(double[,] left, List<double> xs, List<double> ys, List<double> values, bool[] use, double[] fallback)
     {
         var normal = new double[6, 7];
+        for (int r = 0; r < 6; r++)
+        {
+            for (int c = 0; c < 6; c++)
+            {
+                normal[r, c] = left[r, c];
+            }
+        }
+
         Span<double> terms = stackalloc double[6];
         for (int i = 0; i < values.Count; i++)
         {
@@ -95,21 +150,9 @@ public sealed partial class PreparedImage
                 continue;
             }
 
-            double x = xs[i];
-            double y = ys[i];
-            terms[0] = 1;
-            terms[1] = x;
-            terms[2] = y;
-            terms[3] = x * x;
-            terms[4] = x * y;
-            terms[5] = y * y;
+            Terms(xs[i], ys[i], terms);
             for (int r = 0; r < 6; r++)
             {
-                for (int c = 0; c < 6; c++)
-                {
-                    normal[r, c] += terms[r] * terms[c];
-                }
-
                 normal[r, 6] += terms[r] * values[i];
             }
         }

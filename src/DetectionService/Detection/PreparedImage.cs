@@ -32,9 +32,11 @@ public sealed partial class PreparedImage
     private const double FullWeightStuds = 2;
 
     private readonly float[] _target;
+    private readonly float[] _luminance;
     private readonly Lazy<byte[]> _edges;
     private readonly Lazy<byte[]> _enclosed;
     private readonly ConcurrentDictionary<int, Lazy<List<PixelRegion>>> _foregroundParts = new();
+    private readonly ConcurrentDictionary<(PixelRegion Part, PhotoScale Scale), Lazy<Identification>> _names = new();
     private readonly Lock _castLock = new();
     private List<PixelRegion> _parts = [];
     private ColourCast? _cast;
@@ -47,6 +49,7 @@ public sealed partial class PreparedImage
         Smoothed = smoothed;
         Surface = surface;
         _target = target;
+        _luminance = new float[Width * Height];
         _edges = new Lazy<byte[]>(() => FindEdges(edgeThreshold));
         _enclosed = new Lazy<byte[]>(FindEnclosed);
         Scale = null!;
@@ -97,15 +100,34 @@ public sealed partial class PreparedImage
         // Touching parts whose studs are out of step blur each other's grid: measure, split the
         // regions at that pitch, then measure again on the parts alone.
         prepared.Scale = StudPitchEstimator.Estimate(prepared, regions, settings);
-        List<PixelRegion> parts = RegionSplitter.SplitAll(prepared, regions).Where(r => r.Area >= smallest).ToList();
+        PhotoScale splitAt = prepared.Scale;
+        List<PixelRegion>[] pieces = RegionSplitter.SplitEach(prepared, regions);
+        List<PixelRegion> parts = pieces.SelectMany(p => p).Where(r => r.Area >= smallest).ToList();
         if (parts.Count != regions.Count)
         {
             prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings, prepared.Scale);
         }
 
+        // Where the pitch stands as it was, the regions' split is the one every model would make again.
+        if (prepared.Scale.SameAs(splitAt))
+        {
+            for (int i = 0; i < regions.Count; i++)
+            {
+                List<PixelRegion> split = pieces[i];
+                prepared._foregroundParts[regions[i].Pixels[0]] = new Lazy<List<PixelRegion>>(split);
+            }
+        }
+
         prepared._parts = parts;
         return prepared;
     }
+
+    /// <summary>
+    /// Starts fitting the light's cast (<see cref="Cast"/>) on the thread pool, so that it is under way
+    /// while the models find their parts: whichever asks first fits it and the others wait for that
+    /// fit. A fit that fails here is left to fail again, and be reported, where a model asks for it.
+    /// </summary>
+    internal void BeginCast(PaletteBalance balance) => _ = Task.Run(() => Cast(balance));
 
     /// <summary>
     /// The light's cast that the table's balance leaves, told from the photo's parts by <paramref name="balance"/>:
@@ -121,15 +143,17 @@ public sealed partial class PreparedImage
     }
 
     /// <summary>The top colours of the photo's largest parts, each weighed by its size up to a few studs.</summary>
-    private List<TopColourSample> PartColours()
+    private TopColourSample[] PartColours()
     {
-        var colours = new List<TopColourSample>();
-        foreach (PixelRegion part in _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast))
+        PixelRegion[] largest = [.. _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast)];
+        var colours = new TopColourSample[largest.Length];
+        Parallel.For(0, largest.Length, i =>
         {
+            PixelRegion part = largest[i];
             ((double r, double g, double b), ColourChannels clipped) = RegionMeasurer.TopColourOf(this, part);
             double pitch = Scale.PitchAt((part.MinX + part.MaxX) / 2.0, (part.MinY + part.MaxY) / 2.0);
-            colours.Add(new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch))));
-        }
+            colours[i] = new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch)));
+        });
 
         return colours;
     }
@@ -140,6 +164,13 @@ public sealed partial class PreparedImage
     /// </summary>
     internal List<PixelRegion> PartsOfForegroundRegion(PixelRegion region) =>
         _foregroundParts.GetOrAdd(region.Pixels[0], _ => new Lazy<List<PixelRegion>>(() => RegionSplitter.Split(this, region))).Value;
+
+    /// <summary>
+    /// The name of one of this photo's regions at one scale, worked out by <paramref name="name"/> the
+    /// first time any model asks and shared after (by reference: the same region object and scale).
+    /// </summary>
+    internal Identification NamedOnce(PixelRegion part, PhotoScale scale, Func<Identification> name) =>
+        _names.GetOrAdd((part, scale), _ => new Lazy<Identification>(name)).Value;
 
     /// <summary>Pixel colour divided by the surface colour, per channel (1 = looks like the surface).</summary>
     public void Ratio(int index, out float r, out float g, out float b)
@@ -165,12 +196,11 @@ public sealed partial class PreparedImage
     /// <summary>The table's colour after white balance (0-255 sRGB): what a transparent part is seen over.</summary>
     public (double R, double G, double B) BalancedSurface => (_target[0], _target[1], _target[2]);
 
-    /// <summary>White-balanced luminance.</summary>
-    public float BalancedLuminance(int index)
-    {
-        Balanced(index, out float r, out float g, out float b);
-        return 0.299f * r + 0.587f * g + 0.114f * b;
-    }
+    /// <summary>White-balanced luminance, worked out once per pixel with the foreground.</summary>
+    public float BalancedLuminance(int index) => _luminance[index];
+
+    /// <summary>The luminance of a white-balanced colour, as <see cref="BalancedLuminance"/> holds it.</summary>
+    private static float Luminance(float r, float g, float b) => 0.299f * r + 0.587f * g + 0.114f * b;
 
     /// <summary>Sobel magnitude of white-balanced luminance, scaled so that a sharp step of D gives about D.</summary>
     public double LuminanceGradient(int index)

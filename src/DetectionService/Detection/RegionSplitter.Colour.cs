@@ -65,7 +65,7 @@ internal static partial class RegionSplitter
         {
             int cell = Cell(region.Pixels[i]);
             inside[cell] = true;
-            label[cell] = kind[i] == 0 && Distance(shares[i], centres[1]) < Distance(shares[i], centres[0]) ? (sbyte)1 : kind[i];
+            label[cell] = kind[i] == 0 && !NoFarther(SquaredDistance(shares[i], centres[0]), SquaredDistance(shares[i], centres[1])) ? (sbyte)1 : kind[i];
         }
 
         int[] patchSizes = DropSmallPatches(label, bw, bh, (int)Math.Ceiling(0.25 * pitch * pitch));
@@ -164,17 +164,7 @@ internal static partial class RegionSplitter
 
         // Seeds: the pixel at the 95th percentile of distance from the mean (the farthest few may
         // be noise), and the mean itself.
-        var distances = new List<(double Distance, int Index)>(n);
-        for (int i = 0; i < shares.Length; i++)
-        {
-            if (kind[i] == 0)
-            {
-                distances.Add((Distance(shares[i], mean), i));
-            }
-        }
-
-        distances.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        (double far, int seed) = distances[(int)(0.95 * (distances.Count - 1))];
+        (double far, int seed) = FarSeed(shares, kind, mean, n);
         if (far < ColourSeparation / 2)
         {
             return null;
@@ -191,7 +181,7 @@ internal static partial class RegionSplitter
                     continue;
                 }
 
-                int k = Distance(shares[i], centres[0]) <= Distance(shares[i], centres[1]) ? 0 : 1;
+                int k = NoFarther(SquaredDistance(shares[i], centres[0]), SquaredDistance(shares[i], centres[1])) ? 0 : 1;
                 sum[k] = (sum[k].R + shares[i].R, sum[k].G + shares[i].G, sum[k].B + shares[i].B, sum[k].N + 1);
             }
 
@@ -207,6 +197,97 @@ internal static partial class RegionSplitter
         }
 
         return centres;
+    }
+
+    /// <summary>
+    /// The readable share at the 95th percentile of distance from the mean (of the <paramref name="n"/>
+    /// readable ones, sorted by distance), and that distance. The distance there is found by selection;
+    /// where pixels of different shares lie at exactly that distance, which of them a sort puts there
+    /// is the sort's own matter, and the sort itself is asked.
+    /// </summary>
+    private static (double Distance, int Index) FarSeed((float R, float G, float B)[] shares, sbyte[] kind, (float R, float G, float B) mean, int n)
+    {
+        var distances = new double[n];
+        var indices = new int[n];
+        for (int i = 0, j = 0; i < shares.Length; i++)
+        {
+            if (kind[i] == 0)
+            {
+                distances[j] = Distance(shares[i], mean);
+                indices[j++] = i;
+            }
+        }
+
+        int rank = (int)(0.95 * (n - 1));
+        double far = Selected((double[])distances.Clone(), rank);
+        int seed = -1;
+        for (int j = 0; j < n; j++)
+        {
+            if (distances[j] != far)
+            {
+                continue;
+            }
+
+            if (seed < 0)
+            {
+                seed = indices[j];
+            }
+            else if (shares[indices[j]] != shares[seed])
+            {
+                var sorted = distances.Zip(indices).ToList();
+                sorted.Sort((a, b) => a.First.CompareTo(b.First));
+                return sorted[rank];
+            }
+        }
+
+        return (far, seed);
+    }
+
+    /// <summary>The value a sort would put at <paramref name="rank"/> (0 = smallest); reorders <paramref name="values"/>.</summary>
+    private static double Selected(double[] values, int rank)
+    {
+        int low = 0;
+        int high = values.Length - 1;
+        while (low < high)
+        {
+            double pivot = values[low + (high - low) / 2];
+            int i = low;
+            int j = high;
+            while (i <= j)
+            {
+                while (values[i] < pivot)
+                {
+                    i++;
+                }
+
+                while (values[j] > pivot)
+                {
+                    j--;
+                }
+
+                if (i <= j)
+                {
+                    (values[i], values[j]) = (values[j], values[i]);
+                    i++;
+                    j--;
+                }
+            }
+
+            if (rank <= j)
+            {
+                high = j;
+            }
+            else if (rank >= i)
+            {
+                low = i;
+            }
+            else
+            {
+                return values[rank];
+            }
+        }
+
+        return values[rank];
     }
 
     /// <summary>
@@ -241,13 +322,25 @@ internal static partial class RegionSplitter
         return (Math.Atan2(y, x) * 180 / Math.PI, Math.Sqrt(x * x + y * y));
     }
 
-    private static double Distance((float R, float G, float B) a, (float R, float G, float B) b)
+    private static double Distance((float R, float G, float B) a, (float R, float G, float B) b) => Math.Sqrt(SquaredDistance(a, b));
+
+    private static double SquaredDistance((float R, float G, float B) a, (float R, float G, float B) b)
     {
         double dr = a.R - b.R;
         double dg = a.G - b.G;
         double db = a.B - b.B;
-        return Math.Sqrt(dr * dr + dg * dg + db * db);
+        return dr * dr + dg * dg + db * db;
     }
+
+    /// <summary>
+    /// Whether √a ≤ √b, as the rounded roots compare, for squared distances a and b: their order tells
+    /// it unless they are within <see cref="CloseSquares"/> of each other, where two roots may round to
+    /// one value and are taken.
+    /// </summary>
+    private static bool NoFarther(double a, double b) => a <= b || (a <= b * CloseSquares && Math.Sqrt(a) <= Math.Sqrt(b));
+
+    /// <summary>A ratio of squares beyond which the roots differ by far more than their rounding.</summary>
+    private const double CloseSquares = 1 + 1e-9;
 
     /// <summary>Clears the labels of 4-connected patches smaller than <paramref name="least"/>; the labelled pixels left of each cluster.</summary>
     private static int[] DropSmallPatches(sbyte[] label, int w, int h, int least)
@@ -363,14 +456,7 @@ internal static partial class RegionSplitter
         bool Whole(PixelRegion piece) =>
             piece.Area >= SmallestColourPiece * pitch * pitch && RegionGeometry.RectangleOf(piece, w).Short >= ThinnestPart * pitch;
 
-        var owner = new Dictionary<int, int>();
-        for (int p = 0; p < pieces.Count; p++)
-        {
-            foreach (int index in pieces[p].Pixels)
-            {
-                owner[index] = p;
-            }
-        }
+        var owner = new PieceOwners(pieces, w);
 
         bool[] whole = pieces.Select(Whole).ToArray();
         var members = pieces.Select(p => new List<int>(p.Pixels)).ToList();
@@ -382,7 +468,7 @@ internal static partial class RegionSplitter
             {
                 foreach (int n in around[..Around(index, w, image.Height, around)])
                 {
-                    if (owner.TryGetValue(n, out int other) && whole[other])
+                    if (owner.TryGet(n, out int other) && whole[other])
                     {
                         border[other] = border.GetValueOrDefault(other) + 1;
                     }
@@ -397,5 +483,42 @@ internal static partial class RegionSplitter
         }
 
         return members.Where(m => m.Count > 0).Select(m => new PixelRegion([.. m], w)).ToList();
+    }
+
+    /// <summary>Which piece each pixel of a region's pieces belongs to, over the pieces' joint box (a pixel of two pieces: the later).</summary>
+    private sealed class PieceOwners
+    {
+        private readonly int[] _owner;
+        private readonly int _imageWidth;
+        private readonly int _minX;
+        private readonly int _minY;
+        private readonly int _width;
+        private readonly int _height;
+
+        public PieceOwners(List<PixelRegion> pieces, int imageWidth)
+        {
+            _imageWidth = imageWidth;
+            _minX = pieces.Count == 0 ? 0 : pieces.Min(p => p.MinX);
+            _minY = pieces.Count == 0 ? 0 : pieces.Min(p => p.MinY);
+            _width = pieces.Count == 0 ? 0 : pieces.Max(p => p.MaxX) - _minX + 1;
+            _height = pieces.Count == 0 ? 0 : pieces.Max(p => p.MaxY) - _minY + 1;
+            _owner = new int[_width * _height];
+            Array.Fill(_owner, -1);
+            for (int p = 0; p < pieces.Count; p++)
+            {
+                foreach (int index in pieces[p].Pixels)
+                {
+                    _owner[(index / imageWidth - _minY) * _width + index % imageWidth - _minX] = p;
+                }
+            }
+        }
+
+        public bool TryGet(int index, out int piece)
+        {
+            int x = index % _imageWidth - _minX;
+            int y = index / _imageWidth - _minY;
+            piece = index >= 0 && (uint)x < (uint)_width && (uint)y < (uint)_height ? _owner[y * _width + x] : -1;
+            return piece >= 0;
+        }
     }
 }

@@ -33,6 +33,9 @@ internal static partial class RegionSplitter
 
     private const int MaxDepth = 5;
 
+    /// <summary>How far a seam is looked for either side of the region's own axes, in degrees.</summary>
+    private static readonly int[] s_seamTilts = [-4, -2, 0, 2, 4];
+
     /// <summary>The thinnest a piece cut off at a seam may be, in pitches: one stud, less what blur and foreshortening take.</summary>
     private const double ThinnestPart = 0.8;
 
@@ -49,22 +52,27 @@ internal static partial class RegionSplitter
     /// Every region split as <see cref="Split"/> does, side by side; the pieces come in the regions'
     /// order. Regions of the photo's foreground itself are split once per photo and shared.
     /// </summary>
-    public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false)
+    public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false) =>
+        [.. SplitEach(image, regions, ofForeground).SelectMany(p => p)];
+
+    /// <summary>The pieces of each region, as <see cref="SplitAll"/> splits them; entry i holds region i's.</summary>
+    public static List<PixelRegion>[] SplitEach(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false)
     {
         var pieces = new List<PixelRegion>[regions.Count];
         Parallel.For(0, regions.Count, i => pieces[i] = ofForeground ? image.PartsOfForegroundRegion(regions[i]) : Split(image, regions[i]));
-        return [.. pieces.SelectMany(p => p)];
+        return pieces;
     }
 
+    /// <summary>
+    /// The region's parts: its pieces of one colour each, each cut at its seams. Pieces are cut side by
+    /// side (by the thread that splits the region wherever no other takes one) and kept in order.
+    /// </summary>
     public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
     {
-        var parts = new List<PixelRegion>();
-        foreach (PixelRegion piece in SplitByColour(image, region, 0))
-        {
-            parts.AddRange(SplitAtSeams(image, piece, 0));
-        }
-
-        return parts;
+        List<PixelRegion> pieces = [.. SplitByColour(image, region, 0)];
+        var parts = new List<PixelRegion>[pieces.Count];
+        Parallel.For(0, pieces.Count, i => parts[i] = [.. SplitAtSeams(image, pieces[i], 0)]);
+        return [.. parts.SelectMany(p => p)];
     }
 
     /// <summary>The region's pieces of one colour each: split in two colours, then each piece again.</summary>
@@ -78,7 +86,9 @@ internal static partial class RegionSplitter
             return pieces;
         }
 
-        return pieces.SelectMany(p => SplitByColour(image, p, depth + 1));
+        var deeper = new List<PixelRegion>[pieces.Count];
+        Parallel.For(0, pieces.Count, i => deeper[i] = [.. SplitByColour(image, pieces[i], depth + 1)]);
+        return deeper.SelectMany(p => p);
     }
 
     private static IEnumerable<PixelRegion> SplitAtSeams(PreparedImage image, PixelRegion region, int depth)
@@ -95,20 +105,20 @@ internal static partial class RegionSplitter
         // Parts slid along each other clip the corners of their joint outline, which turns its
         // minimum-area rectangle a little; the seam is looked for a few degrees either way too.
         (_, _, double angle) = RegionGeometry.RectangleOf(region, w);
-        // One region is split on one thread: regions are split side by side, and a split shared per
-        // photo may be awaited by others, which must not wait in turn for work queued behind them.
-        (double Offset, double Score, double Theta)? best = null;
+        // The directions are tried side by side and taken in turn. A thread that waits for this split
+        // (shared per photo) waits for a thread that is running it, never for work queued behind it:
+        // the loop's own thread runs every direction that no other thread has taken.
+        double[] thetas = [.. new[] { angle + Math.PI / 2, angle }.SelectMany(normal => s_seamTilts.Select(degrees => normal + degrees * Math.PI / 180))];
         var inside = new RegionFootprint(region, w);
-        foreach (double normal in new[] { angle + Math.PI / 2, angle })
+        var cuts = new (double Offset, double Score)[thetas.Length];
+        Parallel.For(0, thetas.Length, k => cuts[k] = BestCut(image, region, inside, cx, cy, thetas[k], pitch));
+        (double Offset, double Score, double Theta)? best = null;
+        for (int k = 0; k < thetas.Length; k++)
         {
-            for (int degrees = -4; degrees <= 4; degrees += 2)
+            (double offset, double score) = cuts[k];
+            if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
             {
-                double theta = normal + degrees * Math.PI / 180;
-                (double offset, double score) = BestCut(image, region, inside, cx, cy, theta, pitch);
-                if (score >= (pitch < FinePitch ? FineSeamShare : SeamShare) && (best is null || score > best.Value.Score))
-                {
-                    best = (offset, score, theta);
-                }
+                best = (offset, score, thetas[k]);
             }
         }
 
@@ -524,24 +534,32 @@ internal static partial class RegionSplitter
             var found = new List<int>();
             seen[Cell(start)] = 1;
             stack.Push(start);
+            void Visit(int n)
+            {
+                if (member.Contains(n) && seen[Cell(n)] == 0)
+                {
+                    seen[Cell(n)] = 1;
+                    stack.Push(n);
+                }
+            }
+
             while (stack.Count > 0)
             {
                 int i = stack.Pop();
                 found.Add(i);
                 int x = i % w;
-                foreach (int n in new[] { i - 1, i + 1, i - w, i + w })
+                if (x > 0)
                 {
-                    if ((n == i - 1 && x == 0) || (n == i + 1 && x == w - 1))
-                    {
-                        continue;
-                    }
-
-                    if (member.Contains(n) && seen[Cell(n)] == 0)
-                    {
-                        seen[Cell(n)] = 1;
-                        stack.Push(n);
-                    }
+                    Visit(i - 1);
                 }
+
+                if (x < w - 1)
+                {
+                    Visit(i + 1);
+                }
+
+                Visit(i - w);
+                Visit(i + w);
             }
 
             regions.Add(new PixelRegion(found.ToArray(), w));

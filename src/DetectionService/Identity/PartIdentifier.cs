@@ -67,10 +67,18 @@ public sealed class PartIdentifier
         return region is null ? null : Identify(image, region, scale);
     }
 
+    /// <summary>
+    /// Names a region from its second moments. Many boxes of a photo come to the same part of it, so
+    /// the name is worked out once per part and scale and shared.
+    /// </summary>
     private Identification Identify(PreparedImage image, PixelRegion region, PhotoScale? scale)
     {
-        (double longSide, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
-        return Identify(image, region, longSide, shortSide, scale);
+        PhotoScale at = scale ?? image.Scale;
+        return image.NamedOnce(region, at, () =>
+        {
+            (double longSide, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
+            return Identify(image, region, longSide, shortSide, at);
+        });
     }
 
     /// <summary>
@@ -86,6 +94,9 @@ public sealed class PartIdentifier
 
     /// <summary>The light's cast left in a photo after the table's balance, told from its parts' colours against the palette.</summary>
     internal ColourCast CastOf(PreparedImage image) => image.Cast(_balance);
+
+    /// <summary>Starts fitting the cast of a freshly prepared photo, before the first part asks for it.</summary>
+    internal void BeginCast(PreparedImage image) => image.BeginCast(_balance);
 
     /// <summary>Names a region whose sides a model has measured (in analysis pixels).</summary>
     internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)

@@ -29,6 +29,9 @@ public sealed class PhotoScale
     /// <summary>What the pitch was measured from.</summary>
     public PitchSource Source { get; }
 
+    /// <summary>Whether the pitch changes across the photo (a tilted view) rather than being one everywhere.</summary>
+    public bool HasTrend => _bx != 0 || _by != 0;
+
     /// <summary>Stud pitches across the photo's long side.</summary>
     public double StudsAcross => Math.Max(_width, _height) / Pitch;
 
@@ -67,10 +70,25 @@ public sealed class PhotoScale
 
     private static readonly double[] s_multiples = [1.0 / 3, 0.5, 1, 2, 3];
 
+    /// <summary>Whether <paramref name="other"/> gives the same pitch at every spot of the same photo, from the same source.</summary>
+    internal bool SameAs(PhotoScale other) =>
+        _a == other._a && _bx == other._bx && _by == other._by && _width == other._width && _height == other._height && Source == other.Source;
+
     /// <summary>The pitch at a spot of the photo (analysis pixels), from the fitted trend across the photo.</summary>
     public double PitchAt(double x, double y)
     {
-        double local = _a + _bx * (x / _width - 0.5) + _by * (y / _height - 0.5);
+        double local = _a * TrendShare(_bx / _a, _by / _a, x / _width - 0.5, y / _height - 0.5);
         return Math.Clamp(local, 0.6 * Pitch, 1.6 * Pitch);
     }
+
+    /// <summary>
+    /// The pitch at a spot (x, y from -0.5 to 0.5 across the photo) as a share of the pitch at the
+    /// photo's centre, where it changes by <paramref name="gx"/> and <paramref name="gy"/> of itself per
+    /// photo width and height there. Seen through a pinhole, a plane's scale along the lines of equal
+    /// depth goes with the inverse depth, which is linear across the photo, and along the tilt with its
+    /// square: the mean of the two, the pitch, grows with the inverse depth to the power 1.5, faster
+    /// towards the camera than a straight line.
+    /// </summary>
+    internal static double TrendShare(double gx, double gy, double x, double y) =>
+        Math.Pow(Math.Max(0.05, 1 + (gx * x + gy * y) / 1.5), 1.5);
 }

@@ -71,16 +71,26 @@ internal static class StudPitchEstimator
         }
 
         List<PixelRegion> counted = [.. regions.Where(Counts)];
+        var profiles = new List<(double X, double Y, double[] Sums, double[] Weights)>();
+        for (int i = 0; i < regions.Count; i++)
+        {
+            if (pools[i].Weights is double[] weights && weights.Any(v => v > 0))
+            {
+                PixelRegion region = regions[i];
+                profiles.Add(((region.MinX + region.MaxX) / 2.0 / image.Width - 0.5, (region.MinY + region.MaxY) / 2.0 / image.Height - 0.5, pools[i].Sums, weights));
+            }
+        }
+
         if (readings.Count > 0)
         {
-            return Checked(image, counted, FromStuds(readings, image.Width, image.Height), minPitch, maxPitch, earlier);
+            return Checked(image, counted, WithTrend(FromStuds(readings, image.Width, image.Height), profiles, readings, image), minPitch, maxPitch, earlier);
         }
 
         // No part shows two whole periods (a photo of few small parts, close up): what they show together.
         (double pooled, _) = StudGrid.PooledPeriod(pool.Sums, pool.Weights, minPitch, maxPitch);
         if (pooled > 0)
         {
-            return Checked(image, counted, new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), minPitch, maxPitch, earlier);
+            return Checked(image, counted, WithTrend(new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), profiles, readings, image), minPitch, maxPitch, earlier);
         }
 
         double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
@@ -119,6 +129,45 @@ internal static class StudPitchEstimator
 
         return best == 1 ? scale : scale.AtMultipleNearest(best * scale.Pitch);
     }
+
+    /// <summary>
+    /// A pitch read without a trend across the photo (too few parts showed a grid of their own), given
+    /// the trend all the parts' profiles show together where they show one. The parts' own grid
+    /// readings, where there are any, set the pitch under that trend (they are sharper than the
+    /// profiles' whole lags) and must fit it no worse than they fit one pitch everywhere.
+    /// </summary>
+    private static PhotoScale WithTrend(
+        PhotoScale scale,
+        List<(double X, double Y, double[] Sums, double[] Weights)> profiles,
+        List<(double X, double Y, double Period, double Weight)> readings,
+        PreparedImage image)
+    {
+        if (scale.HasTrend || PitchTrend.Fit(scale.Pitch, profiles) is not (double fitted, double bx, double by))
+        {
+            return scale;
+        }
+
+        double gx = bx / fitted;
+        double gy = by / fitted;
+        double Share((double X, double Y, double Period, double Weight) r) => PhotoScale.TrendShare(gx, gy, r.X / image.Width - 0.5, r.Y / image.Height - 0.5);
+        double pitch = fitted;
+        if (readings.Count > 0)
+        {
+            pitch = WeightedMedian([.. readings.Select(r => (r.Period / Share(r), r.Weight))]);
+            double flatMedian = WeightedMedian([.. readings.Select(r => (r.Period, r.Weight))]);
+            double flat = readings.Sum(r => r.Weight * Math.Abs(Math.Log(r.Period / flatMedian)));
+            double trended = readings.Sum(r => r.Weight * Math.Abs(Math.Log(r.Period / (pitch * Share(r)))));
+            if (trended > flat + ReadingsSlack * readings.Sum(r => r.Weight))
+            {
+                return scale;
+            }
+        }
+
+        return new PhotoScale(pitch, scale.Source, image.Width, image.Height, gx * pitch, gy * pitch);
+    }
+
+    /// <summary>How much worse (mean log of the period's misfit) the grid readings may fit a trend than one pitch.</summary>
+    private const double ReadingsSlack = 0.02;
 
     /// <summary>
     /// The grid's period checked against the studs' rings; measured again after the split, a period
@@ -162,7 +211,8 @@ internal static class StudPitchEstimator
             return new PhotoScale(median, PitchSource.Studs, width, height);
         }
 
-        // Weighted least squares of pitch = a + bx·x + by·y (x, y from -0.5 to 0.5).
+        // Weighted least squares of pitch^(2/3) = a + bx·x + by·y (x, y from -0.5 to 0.5): the inverse
+        // depth, linear across the photo (see PhotoScale.TrendShare).
         double[,] normal = new double[3, 4];
         foreach ((double x, double y, double period, double weight) in kept)
         {
@@ -174,7 +224,7 @@ internal static class StudPitchEstimator
                     normal[r, c] += weight * terms[r] * terms[c];
                 }
 
-                normal[r, 3] += weight * terms[r] * period;
+                normal[r, 3] += weight * terms[r] * Math.Pow(period, 2.0 / 3);
             }
         }
 
@@ -184,10 +234,12 @@ internal static class StudPitchEstimator
             return new PhotoScale(median, PitchSource.Studs, width, height);
         }
 
-        // A trend supported by parts clustered in one corner is not trusted far beyond them.
-        double bx = Math.Clamp(solution[1], -0.6 * solution[0], 0.6 * solution[0]);
-        double by = Math.Clamp(solution[2], -0.6 * solution[0], 0.6 * solution[0]);
-        return new PhotoScale(solution[0], PitchSource.Studs, width, height, bx, by);
+        // The pitch's own change at the centre is 1.5 times its 2/3 power's; a trend supported by parts
+        // clustered in one corner is not trusted far beyond them.
+        double pitch = Math.Pow(solution[0], 1.5);
+        double bx = Math.Clamp(1.5 * solution[1] / solution[0], -0.6, 0.6) * pitch;
+        double by = Math.Clamp(1.5 * solution[2] / solution[0], -0.6, 0.6) * pitch;
+        return new PhotoScale(pitch, PitchSource.Studs, width, height, bx, by);
     }
 
     /// <summary>
