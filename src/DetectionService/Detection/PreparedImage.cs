@@ -108,14 +108,17 @@ public sealed partial class PreparedImage
             prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings, prepared.Scale);
         }
 
-        // Where the pitch stands as it was, the regions' split is the one every model would make again.
-        if (prepared.Scale.SameAs(splitAt))
+        // The regions' split at the photo's pitch is what every model asks for: where the pitch moved,
+        // it is made again here, side by side, and not later, on one thread, while boxes wait for it.
+        if (!prepared.Scale.SameAs(splitAt))
         {
-            for (int i = 0; i < regions.Count; i++)
-            {
-                List<PixelRegion> split = pieces[i];
-                prepared._foregroundParts[regions[i].Pixels[0]] = new Lazy<List<PixelRegion>>(split);
-            }
+            pieces = RegionSplitter.SplitEach(prepared, regions);
+        }
+
+        for (int i = 0; i < regions.Count; i++)
+        {
+            List<PixelRegion> split = pieces[i];
+            prepared._foregroundParts[regions[i].Pixels[0]] = new Lazy<List<PixelRegion>>(split);
         }
 
         prepared._parts = parts;
@@ -143,17 +146,16 @@ public sealed partial class PreparedImage
     }
 
     /// <summary>The top colours of the photo's largest parts, each weighed by its size up to a few studs.</summary>
-    private TopColourSample[] PartColours()
+    private List<TopColourSample> PartColours()
     {
-        PixelRegion[] largest = [.. _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast)];
-        var colours = new TopColourSample[largest.Length];
-        Parallel.For(0, largest.Length, i =>
+        // In turn on this thread: others may be waiting for the cast under its lock.
+        var colours = new List<TopColourSample>();
+        foreach (PixelRegion part in _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast))
         {
-            PixelRegion part = largest[i];
             ((double r, double g, double b), ColourChannels clipped) = RegionMeasurer.TopColourOf(this, part);
             double pitch = Scale.PitchAt((part.MinX + part.MaxX) / 2.0, (part.MinY + part.MaxY) / 2.0);
-            colours[i] = new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch)));
-        });
+            colours.Add(new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch))));
+        }
 
         return colours;
     }

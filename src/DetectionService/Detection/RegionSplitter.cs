@@ -59,24 +59,41 @@ internal static partial class RegionSplitter
     public static List<PixelRegion>[] SplitEach(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false)
     {
         var pieces = new List<PixelRegion>[regions.Count];
-        Parallel.For(0, regions.Count, i => pieces[i] = ofForeground ? image.PartsOfForegroundRegion(regions[i]) : Split(image, regions[i]));
+        Parallel.For(0, regions.Count, i => pieces[i] = ofForeground ? image.PartsOfForegroundRegion(regions[i]) : Split(image, regions[i], sideBySide: true));
         return pieces;
     }
 
     /// <summary>
-    /// The region's parts: its pieces of one colour each, each cut at its seams. Pieces are cut side by
-    /// side (by the thread that splits the region wherever no other takes one) and kept in order.
+    /// The region's parts: its pieces of one colour each, each cut at its seams, in order. With
+    /// <paramref name="sideBySide"/> the pieces and the seams' directions are worked on side by side;
+    /// a split that other threads may wait for (one shared per photo) runs on its own thread alone, as
+    /// threads blocked on it hold the pool's threads that its pieces would be queued for.
     /// </summary>
-    public static List<PixelRegion> Split(PreparedImage image, PixelRegion region)
+    public static List<PixelRegion> Split(PreparedImage image, PixelRegion region, bool sideBySide = false)
     {
-        List<PixelRegion> pieces = [.. SplitByColour(image, region, 0)];
+        List<PixelRegion> pieces = [.. SplitByColour(image, region, 0, sideBySide)];
         var parts = new List<PixelRegion>[pieces.Count];
-        Parallel.For(0, pieces.Count, i => parts[i] = [.. SplitAtSeams(image, pieces[i], 0)]);
+        Each(pieces.Count, sideBySide, i => parts[i] = [.. SplitAtSeams(image, pieces[i], 0, sideBySide)]);
         return [.. parts.SelectMany(p => p)];
     }
 
+    /// <summary>Runs <paramref name="body"/> for 0 to <paramref name="count"/> - 1, side by side or in turn on this thread.</summary>
+    private static void Each(int count, bool sideBySide, Action<int> body)
+    {
+        if (sideBySide)
+        {
+            Parallel.For(0, count, body);
+            return;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            body(i);
+        }
+    }
+
     /// <summary>The region's pieces of one colour each: split in two colours, then each piece again.</summary>
-    private static IEnumerable<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, int depth)
+    private static IEnumerable<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, int depth, bool sideBySide)
     {
         (double cx, double cy, _) = Identity.StudGrid.Axes(region, image.Width);
         double pitch = image.Scale.PitchAt(cx, cy);
@@ -87,11 +104,11 @@ internal static partial class RegionSplitter
         }
 
         var deeper = new List<PixelRegion>[pieces.Count];
-        Parallel.For(0, pieces.Count, i => deeper[i] = [.. SplitByColour(image, pieces[i], depth + 1)]);
+        Each(pieces.Count, sideBySide, i => deeper[i] = [.. SplitByColour(image, pieces[i], depth + 1, sideBySide)]);
         return deeper.SelectMany(p => p);
     }
 
-    private static IEnumerable<PixelRegion> SplitAtSeams(PreparedImage image, PixelRegion region, int depth)
+    private static IEnumerable<PixelRegion> SplitAtSeams(PreparedImage image, PixelRegion region, int depth, bool sideBySide)
     {
         int w = image.Width;
         (double cx, double cy, _) = Identity.StudGrid.Axes(region, w);
@@ -105,13 +122,11 @@ internal static partial class RegionSplitter
         // Parts slid along each other clip the corners of their joint outline, which turns its
         // minimum-area rectangle a little; the seam is looked for a few degrees either way too.
         (_, _, double angle) = RegionGeometry.RectangleOf(region, w);
-        // The directions are tried side by side and taken in turn. A thread that waits for this split
-        // (shared per photo) waits for a thread that is running it, never for work queued behind it:
-        // the loop's own thread runs every direction that no other thread has taken.
+        // The directions are tried (side by side where the split may be) and taken in turn.
         double[] thetas = [.. new[] { angle + Math.PI / 2, angle }.SelectMany(normal => s_seamTilts.Select(degrees => normal + degrees * Math.PI / 180))];
         var inside = new RegionFootprint(region, w);
         var cuts = new (double Offset, double Score)[thetas.Length];
-        Parallel.For(0, thetas.Length, k => cuts[k] = BestCut(image, region, inside, cx, cy, thetas[k], pitch));
+        Each(thetas.Length, sideBySide, k => cuts[k] = BestCut(image, region, inside, cx, cy, thetas[k], pitch));
         (double Offset, double Score, double Theta)? best = null;
         for (int k = 0; k < thetas.Length; k++)
         {
@@ -160,7 +175,7 @@ internal static partial class RegionSplitter
         {
             foreach (PixelRegion piece in Connected(side, w, image.Height))
             {
-                foreach (PixelRegion part in SplitAtSeams(image, piece, depth + 1))
+                foreach (PixelRegion part in SplitAtSeams(image, piece, depth + 1, sideBySide))
                 {
                     yield return part;
                 }
