@@ -138,7 +138,7 @@ public static class Program
             TrainingSet.Entry entry = entries[i];
             photos[i] = bank.Extract(File.ReadAllBytes(Path.Combine(folder, entry.File)), scale8, scale16, scale32);
             double scale = (double)photos[i].InputWidth / entry.Width;
-            targets[i] = CellTargets.Build(entry.Parts, scale, photos[i].InputWidth, photos[i].InputHeight);
+            targets[i] = CellTargets.Build(entry.Parts, entry.Clutter, scale, photos[i].InputWidth, photos[i].InputHeight);
             int finished = Interlocked.Increment(ref done);
             if (finished % 100 == 0 || finished == entries.Count)
             {

@@ -22,7 +22,7 @@ public sealed class CellTargetsTests
     [MemberData(nameof(Cells))]
     public void Cells_on_or_beside_a_part_are_marked_for_every_epoch(int x, int y, bool onPart, string why)
     {
-        CellTargets targets = CellTargets.Build([s_plate], 1, 96, 64);
+        CellTargets targets = CellTargets.Build([s_plate], [], 1, 96, 64);
 
         Assert.True(onPart == targets.OnPart[y * targets.Width + x], why);
     }
@@ -32,7 +32,7 @@ public sealed class CellTargetsTests
     {
         // A false centre at a long part's end gives a second, shorter box along it: such cells must be
         // seen as negatives every epoch, not only when a random draw happens to pick them.
-        CellTargets targets = CellTargets.Build([s_plate], 1, 96, 64);
+        CellTargets targets = CellTargets.Build([s_plate], [], 1, 96, 64);
         int end = 3 * targets.Width + 1;
 
         Assert.True(targets.OnPart[end]);
@@ -43,6 +43,48 @@ public sealed class CellTargetsTests
     [Fact]
     public void A_photo_without_parts_marks_no_cell()
     {
-        Assert.DoesNotContain(true, CellTargets.Build([], 1, 96, 64).OnPart);
+        Assert.DoesNotContain(true, CellTargets.Build([], [], 1, 96, 64).OnPart);
+    }
+
+    // A coin at x 40-56, y 8-24 of the 96 x 64 input covers cells 5 to 6 of rows 1 and 2; scale 2 maps the
+    // photo's box (half as large) onto it.
+    private static readonly ClutterBox s_coin = new(20, 4, 28, 12);
+
+    public static TheoryData<int, int, bool, string> ClutterCells => new()
+    {
+        { 5, 1, true, "on the coin" },
+        { 6, 2, true, "on the coin's other corner" },
+        { 4, 0, true, "one cell beside the coin" },
+        { 7, 3, true, "one cell beside the other corner" },
+        { 8, 1, false, "two cells to the coin's right" },
+        { 5, 7, false, "bare surface below" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClutterCells))]
+    public void Cells_on_or_beside_a_non_part_object_are_marked_with_no_centre_and_no_box(int x, int y, bool onClutter, string why)
+    {
+        CellTargets targets = CellTargets.Build([], [s_coin], 2, 96, 64);
+        int cell = y * targets.Width + x;
+
+        Assert.True(onClutter == targets.OnClutter[cell], why);
+        Assert.Equal(0f, targets.Score[cell]);
+        Assert.False(targets.Regression.ContainsKey(cell), why);
+        Assert.False(targets.OnPart[cell], why);
+        Assert.Equal(0, targets.Centres);
+    }
+
+    [Fact]
+    public void A_part_lying_on_a_non_part_object_keeps_its_centre()
+    {
+        // Parts are drawn over whatever lies under them: the part's own targets win at its cells.
+        TruthPart brick = new(20, 4, 28, 12, 8, 8, 4, PartShape.Brick, Ignore: false);
+        CellTargets targets = CellTargets.Build([brick], [s_coin], 2, 96, 64);
+        int centre = 2 * targets.Width + 6;
+
+        Assert.Equal(1f, targets.Score[centre]);
+        Assert.True(targets.Regression.ContainsKey(centre));
+        Assert.True(targets.OnPart[centre] && targets.OnClutter[centre]);
+        Assert.Equal(1, targets.Centres);
     }
 }

@@ -22,7 +22,7 @@ public sealed class HeadExportTests
             Features(random, 4 * 6 * FeatureBank.Channels16),
             Features(random, 2 * 3 * FeatureBank.Channels32),
             96);
-        var targets = CellTargets.Build([], 1, 96, 64);
+        var targets = CellTargets.Build([], [], 1, 96, 64);
         var weights = new HeadWeights(16, 8, HeadLayout.Channels);
         // Channel scales as the feature store measures them; the graph sees the features unscaled.
         foreach (float[] scale in new[] { weights.Scale8, weights.Scale16, weights.Scale32 })

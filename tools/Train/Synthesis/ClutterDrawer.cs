@@ -4,46 +4,52 @@ namespace KitLens.Train.Synthesis;
 
 /// <summary>
 /// Things on the table that are not parts and must get no box: coins, pens, paper clips, crumbs,
-/// rubber bands and scraps of paper. Sizes are in stud pitches (8 mm).
+/// rubber bands and scraps of paper. Sizes are in stud pitches (8 mm). Each drawing gives back the box
+/// it covers in the photo, so that training can hold those cells down.
 /// </summary>
 internal static class ClutterDrawer
 {
-    public static void Draw(SKCanvas canvas, SceneView view, SceneLight light, Random random, double x, double y, double pitch)
+    /// <summary>Draws one thing at (x, y) on the table and returns its box in photo pixels (not clipped).</summary>
+    public static SKRect Draw(SKCanvas canvas, SceneView view, SceneLight light, Random random, double x, double y, double pitch)
     {
         float p = (float)pitch;
+        float angle = random.NextSingle() * 360;
+        SKMatrix placed = SKMatrix.Concat(view.Matrix, SKMatrix.Concat(SKMatrix.CreateTranslation((float)x, (float)y), SKMatrix.CreateRotationDegrees(angle)));
         canvas.Save();
         canvas.SetMatrix(view.Matrix);
         canvas.Translate((float)x, (float)y);
-        canvas.RotateDegrees(random.NextSingle() * 360);
+        canvas.RotateDegrees(angle);
         using var shadowBlur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, (float)Math.Max(0.3, light.ShadowBlurInPitches * pitch * 0.6));
         using var shadow = new SKPaint { Color = new SKColor(0, 0, 0, (byte)(light.ShadowAlpha * 0.7)), IsAntialias = true, MaskFilter = shadowBlur };
         var offset = new SKPoint(light.ShadowPerHeight.X * 0.25f * p, light.ShadowPerHeight.Y * 0.25f * p);
-        switch (random.Next(6))
+        SKRect local = random.Next(6) switch
         {
-            case 0:
-                Coin(canvas, random, p, shadow, offset);
-                break;
-            case 1:
-                Pen(canvas, random, p, shadow, offset);
-                break;
-            case 2:
-                Clip(canvas, random, p);
-                break;
-            case 3:
-                Crumbs(canvas, random, p);
-                break;
-            case 4:
-                Band(canvas, random, p);
-                break;
-            default:
-                Scrap(canvas, random, p);
-                break;
-        }
-
+            0 => Coin(canvas, random, p, shadow, offset),
+            1 => Pen(canvas, random, p, shadow, offset),
+            2 => Clip(canvas, random, p),
+            3 => Crumbs(canvas, random, p),
+            4 => Band(canvas, random, p),
+            _ => Scrap(canvas, random, p),
+        };
         canvas.Restore();
+        return Bounds(placed, local);
     }
 
-    private static void Coin(SKCanvas canvas, Random random, float p, SKPaint shadow, SKPoint offset)
+    /// <summary>The photo box round a table-plane rectangle seen through <paramref name="matrix"/> (a perspective one keeps straight lines straight, so the corners suffice).</summary>
+    private static SKRect Bounds(SKMatrix matrix, SKRect local)
+    {
+        SKPoint[] corners = matrix.MapPoints([new(local.Left, local.Top), new(local.Right, local.Top), new(local.Right, local.Bottom), new(local.Left, local.Bottom)]);
+        return new SKRect(corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+    }
+
+    /// <summary>What a stroked path covers, its corners' mitres included.</summary>
+    private static SKRect Outline(SKPaint stroke, SKPath path)
+    {
+        using SKPath filled = stroke.GetFillPath(path);
+        return filled.TightBounds;
+    }
+
+    private static SKRect Coin(SKCanvas canvas, Random random, float p, SKPaint shadow, SKPoint offset)
     {
         float radius = p * (1 + 0.9f * random.NextSingle());
         SKColor[] metals = [new(190, 190, 195), new(205, 170, 85), new(180, 105, 60), new(150, 150, 140)];
@@ -56,9 +62,10 @@ internal static class ClutterDrawer
         canvas.DrawCircle(0, 0, radius * 0.85f, ring);
         using var emboss = new SKPaint { Color = PartDrawer.Shade(metal, 0.8f), IsAntialias = true, IsStroke = true, StrokeWidth = 0.05f * radius };
         canvas.DrawCircle(radius * 0.1f, 0, radius * 0.4f, emboss);
+        return new SKRect(-radius, -radius, radius, radius);
     }
 
-    private static void Pen(SKCanvas canvas, Random random, float p, SKPaint shadow, SKPoint offset)
+    private static SKRect Pen(SKCanvas canvas, Random random, float p, SKPaint shadow, SKPoint offset)
     {
         float length = p * (10 + 8 * random.NextSingle());
         float width = p * (0.8f + 0.6f * random.NextSingle());
@@ -77,9 +84,10 @@ internal static class ClutterDrawer
         canvas.DrawPath(cone, tip);
         using var clip = new SKPaint { Color = PartDrawer.Shade(colour, 0.7f), IsAntialias = true };
         canvas.DrawRect(-length / 2 + width, -width * 0.15f, length * 0.3f, width * 0.3f, clip);
+        return new SKRect(-length / 2, -width / 2, length / 2 + width * 1.2f, width / 2);
     }
 
-    private static void Clip(SKCanvas canvas, Random random, float p)
+    private static SKRect Clip(SKCanvas canvas, Random random, float p)
     {
         float length = p * (3 + 3 * random.NextSingle());
         float w = length * 0.3f;
@@ -98,11 +106,13 @@ internal static class ClutterDrawer
         path.ArcTo(new SKRect(length * 0.3f, -w / 2, length / 2, w / 2), 270, 180, false);
         path.LineTo(-length * 0.4f, w / 2);
         canvas.DrawPath(path, wire);
+        return Outline(wire, path);
     }
 
-    private static void Crumbs(SKCanvas canvas, Random random, float p)
+    private static SKRect Crumbs(SKCanvas canvas, Random random, float p)
     {
         int count = 3 + random.Next(12);
+        SKRect covered = SKRect.Empty;
         for (int i = 0; i < count; i++)
         {
             float size = p * (0.1f + 0.5f * random.NextSingle());
@@ -121,10 +131,13 @@ internal static class ClutterDrawer
 
             path.AddPoly(corners, close: true);
             canvas.DrawPath(path, paint);
+            covered = covered.IsEmpty ? path.TightBounds : SKRect.Union(covered, path.TightBounds);
         }
+
+        return covered;
     }
 
-    private static void Band(SKCanvas canvas, Random random, float p)
+    private static SKRect Band(SKCanvas canvas, Random random, float p)
     {
         (float r, float g, float b) = SurfacePainter.Hsv(random.NextSingle() * 360, 0.3f + 0.6f * random.NextSingle(), 0.4f + 0.5f * random.NextSingle());
         using var paint = new SKPaint { Color = new SKColor((byte)(r * 255), (byte)(g * 255), (byte)(b * 255)), IsAntialias = true, IsStroke = true, StrokeWidth = Math.Max(1, p * (0.1f + 0.2f * random.NextSingle())) };
@@ -142,9 +155,10 @@ internal static class ClutterDrawer
         }
 
         canvas.DrawPath(path, paint);
+        return Outline(paint, path);
     }
 
-    private static void Scrap(SKCanvas canvas, Random random, float p)
+    private static SKRect Scrap(SKCanvas canvas, Random random, float p)
     {
         (float r, float g, float b) = random.NextDouble() < 0.5 ? (0.95f, 0.95f, 0.93f) : SurfacePainter.Hsv(random.NextSingle() * 360, random.NextSingle() * 0.7f, 0.5f + 0.5f * random.NextSingle());
         using var paint = new SKPaint { Color = new SKColor((byte)(r * 255), (byte)(g * 255), (byte)(b * 255)), IsAntialias = true };
@@ -159,5 +173,6 @@ internal static class ClutterDrawer
 
         path.AddPoly(corners, close: true);
         canvas.DrawPath(path, paint);
+        return path.TightBounds;
     }
 }

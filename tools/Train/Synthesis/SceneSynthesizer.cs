@@ -59,6 +59,7 @@ public sealed partial class SceneSynthesizer
             _ => request.Parts is null && random.NextDouble() < 0.6 ? 1 + random.Next(4) : 0,
         };
 
+        var clutterBoxes = new List<ClutterBox>();
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
@@ -66,7 +67,11 @@ public sealed partial class SceneSynthesizer
             for (int i = 0; i < clutter; i++)
             {
                 SKPoint at = RandomTablePoint(random, view);
-                ClutterDrawer.Draw(canvas, view, light, random, at.X, at.Y, pitch);
+                SKRect drawn = SKRect.Intersect(ClutterDrawer.Draw(canvas, view, light, random, at.X, at.Y, pitch), new SKRect(0, 0, w, h));
+                if (!drawn.IsEmpty)
+                {
+                    clutterBoxes.Add(new ClutterBox(drawn.Left, drawn.Top, drawn.Right, drawn.Bottom));
+                }
             }
 
             foreach (SynthPart part in parts.Where(p => p.Base == 0))
@@ -88,7 +93,7 @@ public sealed partial class SceneSynthesizer
 
         PhotoEffects.Apply(bitmap, random);
         using SKData jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 40 + random.Next(56));
-        return new SynthPhoto(jpeg.ToArray(), w, h, parts.Select(p => Truth(view, p, pitch)).ToList(), conditions, textured ? kind.ToString() : "Plain");
+        return new SynthPhoto(jpeg.ToArray(), w, h, parts.Select(p => Truth(view, p, pitch)).ToList(), clutterBoxes, conditions, textured ? kind.ToString() : "Plain");
     }
 
     private static TruthPart Truth(SceneView view, SynthPart part, double pitch)

@@ -6,8 +6,9 @@ namespace KitLens.Train.Training;
 /// <summary>
 /// What the head should say at every cell of one photo's stride-8 grid: the centre score target
 /// (1 at the cell holding a part's centre, a Gaussian falling off around it), whether the cell is left
-/// out of the score's loss (near a part mostly outside the photo) and, near each centre, the lengths
-/// the head should predict, as logs of network pixels over <see cref="HeadLayout.LengthUnit"/>.
+/// out of the score's loss (near a part mostly outside the photo), which cells lie on or beside a part
+/// or a thing that is not a part and, near each centre, the lengths the head should predict, as logs of
+/// network pixels over <see cref="HeadLayout.LengthUnit"/>.
 /// </summary>
 internal sealed class CellTargets
 {
@@ -21,6 +22,7 @@ internal sealed class CellTargets
         Score = new float[width * height];
         Ignored = new bool[width * height];
         OnPart = new bool[width * height];
+        OnClutter = new bool[width * height];
     }
 
     public int Width { get; }
@@ -37,17 +39,31 @@ internal sealed class CellTargets
     /// </summary>
     public bool[] OnPart { get; }
 
+    /// <summary>
+    /// Cells that touch a non-part object's box (widened by one cell): the coin or pen that would
+    /// otherwise be boxed on a busy surface is seen, with its score of 0, every epoch.
+    /// </summary>
+    public bool[] OnClutter { get; }
+
     /// <summary>Cell index to the seven length targets (left, top, right, bottom, long, short, pitch) and their weight.</summary>
     public Dictionary<int, (float[] Lengths, float Weight)> Regression { get; } = [];
 
     /// <summary>Number of part centres (cells with a target of exactly 1).</summary>
     public int Centres { get; private set; }
 
-    /// <summary>Targets for a photo with the given truth, its boxes scaled by <paramref name="scale"/> to network pixels.</summary>
-    public static CellTargets Build(IReadOnlyList<TruthPart> truth, double scale, int inputWidth, int inputHeight)
+    /// <summary>
+    /// Targets for a photo with the given truth and non-part objects, their boxes scaled by
+    /// <paramref name="scale"/> to network pixels.
+    /// </summary>
+    public static CellTargets Build(IReadOnlyList<TruthPart> truth, IReadOnlyList<ClutterBox> clutter, double scale, int inputWidth, int inputHeight)
     {
         int stride = HeadLayout.Stride;
         var targets = new CellTargets(inputWidth / stride, inputHeight / stride);
+        foreach (ClutterBox thing in clutter)
+        {
+            targets.Mark(targets.OnClutter, thing.XMin * scale, thing.YMin * scale, thing.XMax * scale, thing.YMax * scale);
+        }
+
         var owner = new float[targets.Score.Length];
         foreach (TruthPart part in truth)
         {
@@ -55,7 +71,7 @@ internal sealed class CellTargets
             double y0 = part.YMin * scale;
             double x1 = part.XMax * scale;
             double y1 = part.YMax * scale;
-            targets.MarkOnPart(x0, y0, x1, y1);
+            targets.Mark(targets.OnPart, x0, y0, x1, y1);
             double cx = (x0 + x1) / 2 / stride;
             double cy = (y0 + y1) / 2 / stride;
             double sigma = Math.Max(0.6, 0.1 * Math.Min(x1 - x0, y1 - y0) / stride);
@@ -112,7 +128,7 @@ internal sealed class CellTargets
         return targets;
     }
 
-    private void MarkOnPart(double x0, double y0, double x1, double y1)
+    private void Mark(bool[] cells, double x0, double y0, double x1, double y1)
     {
         int stride = HeadLayout.Stride;
         int left = Math.Max(0, (int)Math.Floor(x0 / stride) - 1);
@@ -121,7 +137,7 @@ internal sealed class CellTargets
         int bottom = Math.Min(Height - 1, (int)Math.Ceiling(y1 / stride));
         for (int y = top; y <= bottom; y++)
         {
-            Array.Fill(OnPart, true, y * Width + left, Math.Max(0, right - left + 1));
+            Array.Fill(cells, true, y * Width + left, Math.Max(0, right - left + 1));
         }
     }
 

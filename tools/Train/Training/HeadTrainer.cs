@@ -6,8 +6,8 @@ namespace KitLens.Train.Training;
 /// <summary>
 /// Trains the head on precomputed features with AdamW, in parallel over the machine's cores. The centre
 /// score learns with the penalty-reduced focal loss of centre-point detectors (every cell on, beside or
-/// near a part, and a fresh random draw of the other cells each epoch, weighted up to stand for all of
-/// them); the lengths learn with a smooth L1 loss at cells near a part's centre. The features come
+/// near a part or a non-part object, and a fresh random draw of the other cells each epoch, weighted
+/// up to stand for all of them); the lengths learn with a smooth L1 loss at cells near a part's centre. The features come
 /// scaled as <see cref="FeatureBank"/> stores them, with the same channel scales in the weights for the
 /// export.
 /// </summary>
@@ -124,9 +124,9 @@ internal sealed partial class HeadTrainer
         return samples;
     }
 
-    /// <summary>Cells trained every epoch: round a centre, or on or beside a part.</summary>
+    /// <summary>Cells trained every epoch: round a centre, or on or beside a part or a thing that is not one.</summary>
     private static bool IsNear(CellTargets targets, int cell) =>
-        targets.Score[cell] > 0.02f || targets.Regression.ContainsKey(cell) || targets.OnPart[cell];
+        targets.Score[cell] > 0.02f || targets.Regression.ContainsKey(cell) || targets.OnPart[cell] || targets.OnClutter[cell];
 
     private double Step(List<Sample> samples, int start, int end, float rate)
     {

@@ -4,8 +4,8 @@ using KitLens.Train.Synthesis;
 namespace KitLens.Train.Training;
 
 /// <summary>
-/// The generated training set on disk: one JPEG per photo and "labels.json" with every photo's truth
-/// and conditions. Photo i is drawn with seed i + 1, from the training textures only; three photos in
+/// The generated training set on disk: one JPEG per photo and "labels.json" with every photo's truth,
+/// the boxes of the things on it that are not parts, and its conditions. Photo i is drawn with seed i + 1, from the training textures only; three photos in
 /// twenty-five hold no parts.
 /// </summary>
 internal static class TrainingSet
@@ -32,7 +32,7 @@ internal static class TrainingSet
             SynthPhoto photo = synthesizer.Generate(i + 1, new SceneRequest(width, height) { Contents = contents });
             string file = $"photo-{i + 1:D5}.jpg";
             File.WriteAllBytes(Path.Combine(folder, file), photo.Jpeg);
-            entries[i] = new Entry(file, photo.Width, photo.Height, photo.Conditions, photo.Parts);
+            entries[i] = new Entry(file, photo.Width, photo.Height, photo.Conditions, photo.Parts, photo.Clutter);
             int finished = Interlocked.Increment(ref done);
             if (finished % 100 == 0 || finished == count)
             {
@@ -47,10 +47,19 @@ internal static class TrainingSet
         File.WriteAllText(Path.Combine(folder, LabelsFile), JsonSerializer.Serialize(entries, s_json));
     }
 
-    public static IReadOnlyList<Entry> Read(string folder) =>
-        JsonSerializer.Deserialize<Entry[]>(File.ReadAllText(Path.Combine(folder, LabelsFile)), s_json)
-        ?? throw new InvalidDataException($"{Path.Combine(folder, LabelsFile)} is empty");
+    public static IReadOnlyList<Entry> Read(string folder)
+    {
+        string labels = Path.Combine(folder, LabelsFile);
+        Entry[] entries = JsonSerializer.Deserialize<Entry[]>(File.ReadAllText(labels), s_json)
+            ?? throw new InvalidDataException($"{labels} is empty");
+        if (entries.Any(e => e.Clutter is null))
+        {
+            throw new InvalidDataException($"{labels} was written before the set recorded where non-part objects lie: delete {folder} and train again to make a new set");
+        }
+
+        return entries;
+    }
 
     /// <summary>One photo of the set.</summary>
-    public sealed record Entry(string File, int Width, int Height, SceneConditions Conditions, IReadOnlyList<TruthPart> Parts);
+    public sealed record Entry(string File, int Width, int Height, SceneConditions Conditions, IReadOnlyList<TruthPart> Parts, IReadOnlyList<ClutterBox> Clutter);
 }
