@@ -57,17 +57,8 @@ public static class ColourBreakdown
             lines[p] = [];
             foreach (DetectionModel model in detector.Models)
             {
-                var claimed = new bool[photo.Parts.Count];
-                foreach (DetectedPart found in model.Detect(image).OrderByDescending(d => d.Confidence))
+                foreach ((DetectedPart found, int best) in DetectionEvaluation.Claims(model.Detect(image), photo))
                 {
-                    var box = new ScoredBox(found.Confidence, found.XMin, found.YMin, found.XMax, found.YMax);
-                    int best = DetectionScorer.BestUnclaimed(claimed, i => DetectionScorer.Iou(box, photo.Parts[i], photo.Width, photo.Height));
-                    if (best < 0)
-                    {
-                        continue;
-                    }
-
-                    claimed[best] = true;
                     TruthPart truth = photo.Parts[best];
                     CatalogueColour? colour = truth.Transparent || truth.Ignore ? null
                         : detector.Catalogue.Colours.FirstOrDefault(c => !c.Transparent && (c.R, c.G, c.B) == (truth.Colour.Red, truth.Colour.Green, truth.Colour.Blue));
@@ -106,16 +97,8 @@ public static class ColourBreakdown
         var lines = new List<string>();
         foreach (DetectionModel model in detector.Models)
         {
-            var claimed = new bool[photo.Truth.Count];
-            foreach (DetectedPart found in model.Detect(image).OrderByDescending(d => d.Confidence))
+            foreach ((DetectedPart found, int best) in DetectionEvaluation.Claims(model.Detect(image), photo.Truth))
             {
-                int best = DetectionScorer.BestUnclaimed(claimed, i => DetectionEvaluation.Iou(found, photo.Truth[i]));
-                if (best < 0)
-                {
-                    continue;
-                }
-
-                claimed[best] = true;
                 TruthBox truth = photo.Truth[best];
                 CataloguePart expected = detector.Catalogue.Find(truth.Name)!;
                 Identification? named = detector.Identifier.Identify(image, found.XMin, found.YMin, found.XMax, found.YMax);

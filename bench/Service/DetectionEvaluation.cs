@@ -2,6 +2,7 @@ using KitLens.AssetGen;
 using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
 using KitLens.Train.Evaluation;
+using KitLens.Train.Synthesis;
 
 namespace KitLens.Bench.Service;
 
@@ -49,23 +50,14 @@ public static class DetectionEvaluation
 
     public static ModelScore Score(string modelKey, IReadOnlyList<DetectedPart> found, IReadOnlyList<TruthBox> truth, PartCatalogue catalogue)
     {
-        var used = new bool[truth.Count];
         int truePositives = 0;
         int sizes = 0;
         int colours = 0;
         int kinds = 0;
         int names = 0;
         int touchingFound = 0;
-        foreach (DetectedPart detection in found.OrderByDescending(d => d.Confidence))
+        foreach ((DetectedPart detection, int best) in Claims(found, truth))
         {
-            int best = DetectionScorer.BestUnclaimed(used, i => Iou(detection, truth[i]));
-
-            if (best < 0)
-            {
-                continue;
-            }
-
-            used[best] = true;
             truePositives++;
             CataloguePart expected = catalogue.Find(truth[best].Name)!;
             CataloguePart named = detection.Part;
@@ -79,12 +71,40 @@ public static class DetectionEvaluation
         return new ModelScore(modelKey, truePositives, found.Count, truth.Count, sizes, colours, kinds, names, truth.Count(t => t.Touching), touchingFound);
     }
 
-    public static double Iou(DetectedPart d, TruthBox t)
+    /// <summary>
+    /// The detections that are true positives, most confident first, each with the index of the true
+    /// box it claims: the greedy match the scores are made of.
+    /// </summary>
+    public static IEnumerable<(DetectedPart Found, int Truth)> Claims(IEnumerable<DetectedPart> found, IReadOnlyList<TruthBox> truth) =>
+        Claims(found, truth.Count, (d, i) => Iou(d, truth[i]));
+
+    /// <summary>The same greedy match against the parts of a photo drawn by the training set's renderer.</summary>
+    public static IEnumerable<(DetectedPart Found, int Truth)> Claims(IEnumerable<DetectedPart> found, SynthPhoto photo) =>
+        Claims(found, photo.Parts.Count, (d, i) => DetectionScorer.Iou(new ScoredBox(d.Confidence, d.XMin, d.YMin, d.XMax, d.YMax), photo.Parts[i], photo.Width, photo.Height));
+
+    private static IEnumerable<(DetectedPart Found, int Truth)> Claims(IEnumerable<DetectedPart> found, int truthCount, Func<DetectedPart, int, double> iou)
     {
-        double ix = Math.Max(0, Math.Min(d.XMax, t.XMax) - Math.Max(d.XMin, t.XMin));
-        double iy = Math.Max(0, Math.Min(d.YMax, t.YMax) - Math.Max(d.YMin, t.YMin));
+        var claimed = new bool[truthCount];
+        foreach (DetectedPart detection in found.OrderByDescending(d => d.Confidence))
+        {
+            int best = DetectionScorer.BestUnclaimed(claimed, i => iou(detection, i));
+            if (best >= 0)
+            {
+                claimed[best] = true;
+                yield return (detection, best);
+            }
+        }
+    }
+
+    public static double Iou(DetectedPart d, TruthBox t) => Iou(d, t.XMin, t.YMin, t.XMax, t.YMax);
+
+    /// <summary>Intersection over union of a detection and a box given as fractions of the photo.</summary>
+    public static double Iou(DetectedPart d, double xMin, double yMin, double xMax, double yMax)
+    {
+        double ix = Math.Max(0, Math.Min(d.XMax, xMax) - Math.Max(d.XMin, xMin));
+        double iy = Math.Max(0, Math.Min(d.YMax, yMax) - Math.Max(d.YMin, yMin));
         double intersection = ix * iy;
-        double union = (d.XMax - d.XMin) * (d.YMax - d.YMin) + (t.XMax - t.XMin) * (t.YMax - t.YMin) - intersection;
+        double union = (d.XMax - d.XMin) * (d.YMax - d.YMin) + (xMax - xMin) * (yMax - yMin) - intersection;
         return union > 0 ? intersection / union : 0;
     }
 }

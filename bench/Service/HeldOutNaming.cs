@@ -89,18 +89,8 @@ public static class HeldOutNaming
     private static int[] Score(IReadOnlyList<DetectedPart> found, SynthPhoto photo, PartCatalogue catalogue)
     {
         var score = new int[7];
-        var used = new bool[photo.Parts.Count];
-        foreach (DetectedPart detection in found.OrderByDescending(d => d.Confidence))
+        foreach ((DetectedPart detection, int best) in DetectionEvaluation.Claims(found, photo))
         {
-            var box = new ScoredBox(detection.Confidence, detection.XMin, detection.YMin, detection.XMax, detection.YMax);
-            int best = DetectionScorer.BestUnclaimed(used, i => DetectionScorer.Iou(box, photo.Parts[i], photo.Width, photo.Height));
-
-            if (best < 0)
-            {
-                continue;
-            }
-
-            used[best] = true;
             TruthPart truth = photo.Parts[best];
             if (truth.Ignore)
             {

@@ -118,8 +118,8 @@ public static class PitchReadings
                 int gy = Math.Clamp((int)(cy * maps.InputHeight / HeadLayout.Stride), 0, maps.Height - 1);
                 string Matched(IReadOnlyList<DetectedPart> parts)
                 {
-                    DetectedPart? best = parts.MaxBy(d => Iou(d, t));
-                    return best is not null && Iou(best, t) >= 0.5 ? $"{best.Part.Length}x{best.Part.Width}:{best.Confidence:F2}" : "-";
+                    DetectedPart? best = parts.MaxBy(d => DetectionEvaluation.Iou(d, t.XMin, t.YMin, t.XMax, t.YMax));
+                    return best is not null && DetectionEvaluation.Iou(best, t.XMin, t.YMin, t.XMax, t.YMax) >= 0.5 ? $"{best.Part.Length}x{best.Part.Width}:{best.Confidence:F2}" : "-";
                 }
 
                 double Head(int channel) => Math.Exp(maps[channel, gx, gy]) * toAnalysis;
@@ -212,13 +212,4 @@ public static class PitchReadings
         double X,
         double Y,
         string Models);
-
-    private static double Iou(DetectedPart d, TruthSpot t)
-    {
-        double ix = Math.Max(0, Math.Min(d.XMax, t.XMax) - Math.Max(d.XMin, t.XMin));
-        double iy = Math.Max(0, Math.Min(d.YMax, t.YMax) - Math.Max(d.YMin, t.YMin));
-        double intersection = ix * iy;
-        double union = (d.XMax - d.XMin) * (d.YMax - d.YMin) + (t.XMax - t.XMin) * (t.YMax - t.YMin) - intersection;
-        return union > 0 ? intersection / union : 0;
-    }
 }

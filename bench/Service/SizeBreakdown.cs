@@ -4,7 +4,6 @@ using KitLens.AssetGen;
 using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
 using KitLens.DetectionService.Identity;
-using KitLens.Train.Evaluation;
 
 namespace KitLens.Bench.Service;
 
@@ -53,16 +52,8 @@ public static class SizeBreakdown
         var rows = new List<Row>();
         foreach (DetectionModel model in detector.Models)
         {
-            var claimed = new bool[photo.Truth.Count];
-            foreach (DetectedPart found in model.Detect(image).OrderByDescending(d => d.Confidence))
+            foreach ((DetectedPart found, int best) in DetectionEvaluation.Claims(model.Detect(image), photo.Truth))
             {
-                int best = DetectionScorer.BestUnclaimed(claimed, i => DetectionEvaluation.Iou(found, photo.Truth[i]));
-                if (best < 0)
-                {
-                    continue;
-                }
-
-                claimed[best] = true;
                 CataloguePart expected = detector.Catalogue.Find(photo.Truth[best].Name)!;
                 double truePitch = spots.Parts[best].Pitch * longSide;
                 Identification? named = detector.Identifier.Identify(image, found.XMin, found.YMin, found.XMax, found.YMax);
