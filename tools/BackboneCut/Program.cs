@@ -24,7 +24,7 @@ public static class Program
         }
 
         Directory.CreateDirectory(args[2]);
-        ModelProto backbone = BackboneCutter.Cut(ModelProto.Parser.ParseFromFile(args[0]));
+        ModelProto backbone = BackboneCutter.Cut(Read(args[0]));
         backbone.WriteToFile(Path.Combine(args[2], BackboneCutFiles.Backbone));
         Console.WriteLine($"BackboneCut: wrote {Path.Combine(args[2], BackboneCutFiles.Backbone)}");
 
@@ -37,9 +37,19 @@ public static class Program
             return 0;
         }
 
-        ModelProto head = ModelProto.Parser.ParseFromFile(args[1]);
+        ModelProto head = Read(args[1]);
         HeadGraft.Graft(backbone, head).WriteToFile(detectorPath);
         Console.WriteLine($"BackboneCut: wrote {detectorPath}");
         return 0;
+    }
+
+    /// <summary>
+    /// Reads a model for reading only: the parser's own file opening asks for write access and an
+    /// exclusive lock, so two builds on one machine (two checkouts restoring the same package) fail.
+    /// </summary>
+    private static ModelProto Read(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return ModelProto.Parser.ParseFrom(stream);
     }
 }

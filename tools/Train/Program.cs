@@ -14,8 +14,9 @@ namespace KitLens.Train;
 /// Makes the learned detector's training set and trains its head.
 /// <code>
 /// Train set   [--set DIR] [--count N]                     write the generated training set
-/// Train train [--set DIR] [--count N] [--minutes M] [--held-out N] [--head FILE]
-///             make the set if DIR has none, train, write the head, print the held-out score
+/// Train train [--set DIR] [--count N] [--minutes M] [--held-out N] [--head FILE] [--from FILE] [--rate R]
+///             make the set if DIR has none, train, write the head, print the held-out score; with
+///             --from, go on training a head written before instead of starting from nothing
 /// Train score [--held-out N] [--head FILE]                 score a trained head with several decoder settings
 /// </code>
 /// Photographed surfaces come from the Debian packages gimp-data and sweethome3d (see train.sh).
@@ -29,7 +30,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is not ("set" or "train" or "score"))
         {
-            Console.Error.WriteLine("usage: Train set|train [--set DIR] [--count N] [--minutes M] [--held-out N] [--head FILE]");
+            Console.Error.WriteLine("usage: Train set|train|score [--set DIR] [--count N] [--minutes M] [--held-out N] [--head FILE] [--from FILE] [--rate R]");
             return 2;
         }
 
@@ -41,6 +42,8 @@ public static class Program
             ["--minutes"] = "36",
             ["--held-out"] = "200",
             ["--head"] = Path.Combine(root, "src", "DetectionService", "Learned", "learned-head.onnx"),
+            ["--from"] = "",
+            ["--rate"] = "2e-3",
         };
         for (int i = 1; i < args.Length; i += 2)
         {
@@ -85,27 +88,44 @@ public static class Program
             return 0;
         }
 
-        return Train(synthesizer, folder, count, backbone, options["--head"], TimeSpan.FromMinutes(Number(options["--minutes"])), Number(options["--held-out"]));
+        string from = options["--from"];
+        if (from.Length > 0 && !File.Exists(from))
+        {
+            Console.Error.WriteLine($"the head to go on from, {from}, does not exist");
+            return 1;
+        }
+
+        var run = new TrainingRun(count, TimeSpan.FromMinutes(Number(options["--minutes"])), float.Parse(options["--rate"], CultureInfo.InvariantCulture), from);
+        return Train(synthesizer, folder, backbone, options["--head"], run, Number(options["--held-out"]));
     }
 
-    private static int Train(SceneSynthesizer synthesizer, string folder, int count, string backbone, string headPath, TimeSpan budget, int heldOut)
+    private static int Train(SceneSynthesizer synthesizer, string folder, string backbone, string headPath, TrainingRun run, int heldOut)
     {
         var clock = Stopwatch.StartNew();
 
         // A larger set on disk serves a smaller run: the first photos are taken.
-        IReadOnlyList<TrainingSet.Entry> entries = TrainingSet.Read(folder).Take(count).ToList();
+        IReadOnlyList<TrainingSet.Entry> entries = TrainingSet.Read(folder).Take(run.Count).ToList();
         var weights = new HeadWeights(256, 64, HeadLayout.Channels);
         (PhotoFeatures[] photos, CellTargets[] targets) = ExtractFeatures(folder, entries, backbone, weights, clock);
 
         // The sessions are gone; what the decoding left behind should not sit beside the training.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var trainer = new HeadTrainer(photos, targets, weights, seed: 14, negativesPerPhoto: 500);
-        double loss = trainer.Train(budget, maxEpochs: 60, learningRate: 2e-3f);
+        bool warm = run.From.Length > 0;
+        if (warm)
+        {
+            // Read after the scales are measured: the import divides them out of the folded weights.
+            HeadImporter.Import(run.From, weights);
+            Console.WriteLine($"going on from {run.From}");
+        }
 
+        var trainer = new HeadTrainer(photos, targets, weights, seed: 14, negativesPerPhoto: 500, initialise: !warm);
+        double loss = trainer.Train(run.Budget, maxEpochs: 60, learningRate: run.LearningRate);
+
+        string earlier = warm ? EarlierTraining(run.From) : "";
         var metadata = new Dictionary<string, string>
         {
-            ["trained"] = string.Create(CultureInfo.InvariantCulture, $"{entries.Count} generated photos, final loss {loss:F4}"),
-            ["command"] = "tools/Train/train.sh",
+            ["trained"] = string.Create(CultureInfo.InvariantCulture, $"{earlier}{entries.Count} generated photos, {trainer.Epochs} epochs at rate {run.LearningRate:G3}, final loss {loss:F4}"),
+            ["command"] = warm ? $"tools/Train/train.sh --from <the previous head> --rate {run.LearningRate.ToString(CultureInfo.InvariantCulture)}" : "tools/Train/train.sh",
         };
         ModelProto head = HeadExporter.Export(weights, metadata);
         head.WriteToFile(headPath);
@@ -188,6 +208,13 @@ public static class Program
                 Console.WriteLine($"  {condition,-17} {figures}");
             }
         }
+    }
+
+    /// <summary>What the head a run goes on from says of its own training, so the new head's record keeps it.</summary>
+    private static string EarlierTraining(string path)
+    {
+        StringStringEntryProto? trained = ModelProto.Parser.ParseFromFile(path).MetadataProps.FirstOrDefault(p => p.Key == "trained");
+        return trained is null ? "" : $"{trained.Value}; then ";
     }
 
     private static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);

@@ -4,7 +4,8 @@
 # tools/Train/obj/training-set (never committed), computes the backbone's features, trains the head
 # on all cores and prints the score on held-out photos. About 55 minutes on a 15-core machine
 # (5000 photos: set 5, features 10, training 36, held-out score 3), under 10 GB of memory.
-# Extra arguments go to the trainer, e.g. --count 2000 --minutes 20.
+# Extra arguments go to the trainer, e.g. --count 2000 --minutes 20; --from HEAD --rate 5e-4 goes on
+# training a head written before instead of starting from nothing.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 

@@ -87,4 +87,29 @@ public sealed class CellTargetsTests
         Assert.True(targets.OnPart[centre] && targets.OnClutter[centre]);
         Assert.Equal(1, targets.Centres);
     }
+
+    // A crumb at x 16-24, y 40-48 of the 96 x 64 input (cell 2, row 5), and a brick at x 72-88, y 40-56
+    // (centre cell 10, row 6) lying on another crumb; scale 2 as above.
+    private static readonly ClutterBox s_crumb = new(8, 20, 12, 24, Crumb: true);
+    private static readonly ClutterBox s_crumbUnderBrick = new(38, 22, 42, 26, Crumb: true);
+
+    public static TheoryData<int, int, float, string> Weights => new()
+    {
+        { 2, 5, CellTargets.CrumbWeight, "on the crumb" },
+        { 1, 4, CellTargets.CrumbWeight, "one cell beside the crumb" },
+        { 5, 1, 1f, "on the coin: other non-part objects keep weight 1" },
+        { 10, 6, 1f, "on a crumb under a part's centre: the part's targets win" },
+        { 9, 5, 1f, "on a crumb under a part's side" },
+        { 4, 7, 1f, "bare surface" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Weights))]
+    public void Cells_on_a_crumb_where_no_part_reaches_weigh_more(int x, int y, float weight, string why)
+    {
+        TruthPart brick = new(36, 20, 44, 28, 8, 8, 4, PartShape.Brick, Ignore: false);
+        CellTargets targets = CellTargets.Build([brick], [s_coin, s_crumb, s_crumbUnderBrick], 2, 96, 64);
+
+        Assert.True(weight == targets.Weight(y * targets.Width + x), why);
+    }
 }

@@ -18,24 +18,34 @@ public sealed class ClutterBoxTests
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void The_box_of_a_non_part_object_holds_all_its_ink_and_little_else(double tilt, string why)
+    public void The_boxes_of_a_non_part_object_hold_all_its_ink_and_little_else(double tilt, string why)
     {
         // Forty draws cover every kind of object (coin, pen, clip, crumbs, band, scrap) several times.
         var view = new SceneView(Size, Size, Size * 1.2, tilt, 30);
         for (int seed = 1; seed <= 40; seed++)
         {
             using var bitmap = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul));
-            SKRect box;
+            IReadOnlyList<ClutterBox> boxes;
             using (var canvas = new SKCanvas(bitmap))
             {
                 canvas.Clear(SKColors.Transparent);
-                box = ClutterDrawer.Draw(canvas, view, s_noShadow, new Random(seed), 0, 0, 12);
+                boxes = ClutterDrawer.Draw(canvas, view, s_noShadow, new Random(seed), 0, 0, 12);
             }
 
-            SKRectI ink = InkBounds(bitmap);
+            Assert.NotEmpty(boxes);
+            var all = new SKRect((float)boxes.Min(b => b.XMin), (float)boxes.Min(b => b.YMin), (float)boxes.Max(b => b.XMax), (float)boxes.Max(b => b.YMax));
+            SKRectI ink = InkBounds(bitmap, new SKRectI(0, 0, Size, Size));
             Assert.False(ink.IsEmpty, $"{why}, seed {seed}: nothing drawn");
-            Assert.True(ink.Left >= box.Left - 1 && ink.Top >= box.Top - 1 && ink.Right <= box.Right + 1 && ink.Bottom <= box.Bottom + 1, $"{why}, seed {seed}: ink {ink} outside box {box}");
-            Assert.True(ink.Width * ink.Height >= 0.4 * box.Width * box.Height, $"{why}, seed {seed}: ink {ink} fills too little of box {box}");
+            Assert.True(ink.Left >= all.Left - 1 && ink.Top >= all.Top - 1 && ink.Right <= all.Right + 1 && ink.Bottom <= all.Bottom + 1, $"{why}, seed {seed}: ink {ink} outside boxes {all}");
+            Assert.True(ink.Width * ink.Height >= 0.4 * all.Width * all.Height, $"{why}, seed {seed}: ink {ink} fills too little of boxes {all}");
+            Assert.True(boxes.Count == 1 || boxes.All(b => b.Crumb), $"{why}, seed {seed}: only a scatter of crumbs has several boxes");
+            foreach (ClutterBox box in boxes)
+            {
+                // Each crumb's own box holds ink of its own: a box per crumb, not one over the scatter.
+                var cell = SKRectI.Round(new SKRect((float)box.XMin, (float)box.YMin, (float)box.XMax, (float)box.YMax));
+                Assert.False(InkBounds(bitmap, cell).IsEmpty, $"{why}, seed {seed}: no ink in {box}");
+                Assert.True(!box.Crumb || box.XMax - box.XMin < 2 * 12, $"{why}, seed {seed}: crumb box {box} wider than two pitches");
+            }
         }
     }
 
@@ -53,12 +63,13 @@ public sealed class ClutterBoxTests
         }
     }
 
-    private static SKRectI InkBounds(SKBitmap bitmap)
+    /// <summary>The bounds of the drawn pixels inside <paramref name="area"/>.</summary>
+    private static SKRectI InkBounds(SKBitmap bitmap, SKRectI area)
     {
         int left = int.MaxValue, top = int.MaxValue, right = int.MinValue, bottom = int.MinValue;
-        for (int y = 0; y < bitmap.Height; y++)
+        for (int y = Math.Max(0, area.Top); y < Math.Min(bitmap.Height, area.Bottom); y++)
         {
-            for (int x = 0; x < bitmap.Width; x++)
+            for (int x = Math.Max(0, area.Left); x < Math.Min(bitmap.Width, area.Right); x++)
             {
                 if (bitmap.GetPixel(x, y).Alpha > 8)
                 {

@@ -61,6 +61,71 @@ public sealed class HeadExportTests
         }
     }
 
+    [Fact]
+    public void A_head_read_back_under_other_channel_scales_computes_the_same_function_of_the_backbone_maps()
+    {
+        // Going on from a head: the new run measures its own scales, so the folded first layer must be
+        // divided by those, not copied; the graph it exports again must be the one read.
+        var random = new Random(8);
+        HeadWeights trained = RandomWeights(random);
+        string path = Path.Combine(Path.GetTempPath(), $"head-import-{Environment.ProcessId}.onnx");
+        ModelProto first = HeadExporter.Export(trained, new Dictionary<string, string>());
+        first.WriteToFile(path);
+        try
+        {
+            HeadWeights resumed = RandomWeights(random);
+            HeadImporter.Import(path, resumed);
+            ModelProto again = HeadExporter.Export(resumed, new Dictionary<string, string>());
+
+            Assert.NotEqual(trained.Scale8[0], resumed.Scale8[0]);
+            foreach (TensorProto tensor in first.Graph.Initializer)
+            {
+                float[] expected = [.. tensor.FloatData];
+                float[] actual = [.. again.Graph.Initializer.Single(t => t.Name == tensor.Name).FloatData];
+                Assert.Equal(expected.Length, actual.Length);
+                for (int i = 0; i < expected.Length; i++)
+                {
+                    Assert.True(Math.Abs(expected[i] - actual[i]) <= 1e-6 * Math.Max(1, Math.Abs(expected[i])), $"{tensor.Name}[{i}]: {actual[i]}, wrote {expected[i]}");
+                }
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Reading_back_a_file_that_is_not_such_a_head_names_what_is_missing()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"head-import-bad-{Environment.ProcessId}.onnx");
+        new ModelProto { Graph = new GraphProto { Name = "other" } }.WriteToFile(path);
+        try
+        {
+            InvalidDataException error = Assert.Throws<InvalidDataException>(() => HeadImporter.Import(path, new HeadWeights(16, 8, HeadLayout.Channels)));
+            Assert.Contains("head_w8", error.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>A small head with every weight and channel scale drawn at random.</summary>
+    private static HeadWeights RandomWeights(Random random)
+    {
+        var weights = new HeadWeights(16, 8, HeadLayout.Channels);
+        foreach (float[] values in weights.Parameters.Concat([weights.Scale8, weights.Scale16, weights.Scale32]))
+        {
+            for (int i = 0; i < values.Length; i++)
+            {
+                values[i] = (float)(0.25 + random.NextDouble());
+            }
+        }
+
+        return weights;
+    }
+
     private static byte[] Features(Random random, int count) =>
         Enumerable.Range(0, count).Select(_ => random.NextDouble() < 0.5 ? (byte)0 : (byte)random.Next(1, 256)).ToArray();
 

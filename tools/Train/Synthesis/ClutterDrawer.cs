@@ -4,13 +4,14 @@ namespace KitLens.Train.Synthesis;
 
 /// <summary>
 /// Things on the table that are not parts and must get no box: coins, pens, paper clips, crumbs,
-/// rubber bands and scraps of paper. Sizes are in stud pitches (8 mm). Each drawing gives back the box
-/// it covers in the photo, so that training can hold those cells down.
+/// rubber bands and scraps of paper. Sizes are in stud pitches (8 mm). Each drawing gives back the boxes
+/// it covers in the photo (a scatter of crumbs one box per crumb), so that training can hold those
+/// cells down.
 /// </summary>
 internal static class ClutterDrawer
 {
-    /// <summary>Draws one thing at (x, y) on the table and returns its box in photo pixels (not clipped).</summary>
-    public static SKRect Draw(SKCanvas canvas, SceneView view, SceneLight light, Random random, double x, double y, double pitch)
+    /// <summary>Draws one thing at (x, y) on the table and returns its boxes in photo pixels (not clipped).</summary>
+    public static IReadOnlyList<ClutterBox> Draw(SKCanvas canvas, SceneView view, SceneLight light, Random random, double x, double y, double pitch)
     {
         float p = (float)pitch;
         float angle = random.NextSingle() * 360;
@@ -22,17 +23,18 @@ internal static class ClutterDrawer
         using var shadowBlur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, (float)Math.Max(0.3, light.ShadowBlurInPitches * pitch * 0.6));
         using var shadow = new SKPaint { Color = new SKColor(0, 0, 0, (byte)(light.ShadowAlpha * 0.7)), IsAntialias = true, MaskFilter = shadowBlur };
         var offset = new SKPoint(light.ShadowPerHeight.X * 0.25f * p, light.ShadowPerHeight.Y * 0.25f * p);
-        SKRect local = random.Next(6) switch
+        int kind = random.Next(6);
+        SKRect[] local = kind switch
         {
-            0 => Coin(canvas, random, p, shadow, offset),
-            1 => Pen(canvas, random, p, shadow, offset),
-            2 => Clip(canvas, random, p),
+            0 => [Coin(canvas, random, p, shadow, offset)],
+            1 => [Pen(canvas, random, p, shadow, offset)],
+            2 => [Clip(canvas, random, p)],
             3 => Crumbs(canvas, random, p),
-            4 => Band(canvas, random, p),
-            _ => Scrap(canvas, random, p),
+            4 => [Band(canvas, random, p)],
+            _ => [Scrap(canvas, random, p)],
         };
         canvas.Restore();
-        return Bounds(placed, local);
+        return [.. local.Select(r => Bounds(placed, r)).Select(b => new ClutterBox(b.Left, b.Top, b.Right, b.Bottom, Crumb: kind == 3))];
     }
 
     /// <summary>The photo box round a table-plane rectangle seen through <paramref name="matrix"/> (a perspective one keeps straight lines straight, so the corners suffice).</summary>
@@ -109,10 +111,10 @@ internal static class ClutterDrawer
         return Outline(wire, path);
     }
 
-    private static SKRect Crumbs(SKCanvas canvas, Random random, float p)
+    private static SKRect[] Crumbs(SKCanvas canvas, Random random, float p)
     {
         int count = 3 + random.Next(12);
-        SKRect covered = SKRect.Empty;
+        var crumbs = new SKRect[count];
         for (int i = 0; i < count; i++)
         {
             float size = p * (0.1f + 0.5f * random.NextSingle());
@@ -131,10 +133,10 @@ internal static class ClutterDrawer
 
             path.AddPoly(corners, close: true);
             canvas.DrawPath(path, paint);
-            covered = covered.IsEmpty ? path.TightBounds : SKRect.Union(covered, path.TightBounds);
+            crumbs[i] = path.TightBounds;
         }
 
-        return covered;
+        return crumbs;
     }
 
     private static SKRect Band(SKCanvas canvas, Random random, float p)

@@ -67,10 +67,13 @@ public sealed partial class SceneSynthesizer
             for (int i = 0; i < clutter; i++)
             {
                 SKPoint at = RandomTablePoint(random, view);
-                SKRect drawn = SKRect.Intersect(ClutterDrawer.Draw(canvas, view, light, random, at.X, at.Y, pitch), new SKRect(0, 0, w, h));
-                if (!drawn.IsEmpty)
+                foreach (ClutterBox drawn in ClutterDrawer.Draw(canvas, view, light, random, at.X, at.Y, pitch))
                 {
-                    clutterBoxes.Add(new ClutterBox(drawn.Left, drawn.Top, drawn.Right, drawn.Bottom));
+                    SKRect seen = SKRect.Intersect(new SKRect((float)drawn.XMin, (float)drawn.YMin, (float)drawn.XMax, (float)drawn.YMax), new SKRect(0, 0, w, h));
+                    if (!seen.IsEmpty)
+                    {
+                        clutterBoxes.Add(drawn with { XMin = seen.Left, YMin = seen.Top, XMax = seen.Right, YMax = seen.Bottom });
+                    }
                 }
             }
 

@@ -15,6 +15,12 @@ internal sealed class CellTargets
     /// <summary>Cells with at least this much centre target also learn the part's box and sizes.</summary>
     public const float RegressionFloor = 0.2f;
 
+    /// <summary>
+    /// Weight of a cell on or beside a crumb, against 1 for every other cell trained each epoch: a lone
+    /// crumb looks much like a small far part and is rare among the cells, so its "no part" counts more.
+    /// </summary>
+    public const float CrumbWeight = 3;
+
     public CellTargets(int width, int height)
     {
         Width = width;
@@ -23,6 +29,7 @@ internal sealed class CellTargets
         Ignored = new bool[width * height];
         OnPart = new bool[width * height];
         OnClutter = new bool[width * height];
+        OnCrumb = new bool[width * height];
     }
 
     public int Width { get; }
@@ -45,6 +52,9 @@ internal sealed class CellTargets
     /// </summary>
     public bool[] OnClutter { get; }
 
+    /// <summary>Cells that touch a crumb's box (widened by one cell); each is also <see cref="OnClutter"/>.</summary>
+    public bool[] OnCrumb { get; }
+
     /// <summary>Cell index to the seven length targets (left, top, right, bottom, long, short, pitch) and their weight.</summary>
     public Dictionary<int, (float[] Lengths, float Weight)> Regression { get; } = [];
 
@@ -62,6 +72,10 @@ internal sealed class CellTargets
         foreach (ClutterBox thing in clutter)
         {
             targets.Mark(targets.OnClutter, thing.XMin * scale, thing.YMin * scale, thing.XMax * scale, thing.YMax * scale);
+            if (thing.Crumb)
+            {
+                targets.Mark(targets.OnCrumb, thing.XMin * scale, thing.YMin * scale, thing.XMax * scale, thing.YMax * scale);
+            }
         }
 
         var owner = new float[targets.Score.Length];
@@ -127,6 +141,13 @@ internal sealed class CellTargets
 
         return targets;
     }
+
+    /// <summary>
+    /// The weight of a cell trained every epoch: <see cref="CrumbWeight"/> on or beside a crumb where no
+    /// part's targets reach, else 1.
+    /// </summary>
+    public float Weight(int cell) =>
+        OnCrumb[cell] && !OnPart[cell] && Score[cell] <= 0.02f && !Regression.ContainsKey(cell) ? CrumbWeight : 1;
 
     private void Mark(bool[] cells, double x0, double y0, double x1, double y1)
     {

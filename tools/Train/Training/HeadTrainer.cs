@@ -6,10 +6,10 @@ namespace KitLens.Train.Training;
 /// <summary>
 /// Trains the head on precomputed features with AdamW, in parallel over the machine's cores. The centre
 /// score learns with the penalty-reduced focal loss of centre-point detectors (every cell on, beside or
-/// near a part or a non-part object, and a fresh random draw of the other cells each epoch, weighted
-/// up to stand for all of them); the lengths learn with a smooth L1 loss at cells near a part's centre. The features come
-/// scaled as <see cref="FeatureBank"/> stores them, with the same channel scales in the weights for the
-/// export.
+/// near a part or a non-part object, crumbs weighted up by <see cref="CellTargets.CrumbWeight"/>, and a
+/// fresh random draw of the other cells each epoch, weighted up to stand for all of them); the lengths
+/// learn with a smooth L1 loss at cells near a part's centre. The features come scaled as
+/// <see cref="FeatureBank"/> stores them, with the same channel scales in the weights for the export.
 /// </summary>
 internal sealed partial class HeadTrainer
 {
@@ -32,7 +32,11 @@ internal sealed partial class HeadTrainer
     private readonly Workspace[] _workspaces;
     private int _step;
 
-    public HeadTrainer(IReadOnlyList<PhotoFeatures> photos, IReadOnlyList<CellTargets> targets, HeadWeights weights, int seed, int negativesPerPhoto)
+    /// <summary>
+    /// A trainer of <paramref name="weights"/>; with <paramref name="initialise"/> false they are taken as
+    /// they stand (a head read back to go on training), else drawn afresh.
+    /// </summary>
+    public HeadTrainer(IReadOnlyList<PhotoFeatures> photos, IReadOnlyList<CellTargets> targets, HeadWeights weights, int seed, int negativesPerPhoto, bool initialise = true)
     {
         _photos = photos;
         _targets = targets;
@@ -43,8 +47,14 @@ internal sealed partial class HeadTrainer
         _v = weights.Parameters.Select(p => new float[p.Length]).ToArray();
         _gradients = Enumerable.Range(0, _threads).Select(_ => weights.Parameters.Select(p => new float[p.Length]).ToArray()).ToArray();
         _workspaces = Enumerable.Range(0, _threads).Select(_ => new Workspace(weights)).ToArray();
-        Initialise();
+        if (initialise)
+        {
+            Initialise();
+        }
     }
+
+    /// <summary>Epochs the last <see cref="Train"/> ran.</summary>
+    public int Epochs { get; private set; }
 
     /// <summary>Trains for about <paramref name="budget"/>, printing a progress line; returns the last epoch's mean loss.</summary>
     public double Train(TimeSpan budget, int maxEpochs, float learningRate)
@@ -71,6 +81,7 @@ internal sealed partial class HeadTrainer
             }
 
             loss = sum / batches;
+            Epochs = epoch + 1;
             Progress.Done($"epoch {epoch + 1}/{epochs} loss {loss:F4} after {clock.Elapsed:hh\\:mm\\:ss}");
             if (epoch == 0)
             {
@@ -94,7 +105,7 @@ internal sealed partial class HeadTrainer
             {
                 if (!targets.Ignored[cell] && IsNear(targets, cell))
                 {
-                    samples.Add(new Sample(p, cell, 1));
+                    samples.Add(new Sample(p, cell, targets.Weight(cell)));
                     near++;
                 }
             }
