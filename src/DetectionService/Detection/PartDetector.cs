@@ -32,7 +32,7 @@ public sealed class PartDetector : IDisposable
     /// <summary>Prepares one analysis image for the models; the light's cast its parts show is fitted meanwhile.</summary>
     public PreparedImage Prepare(AnalysisImage image)
     {
-        PreparedImage prepared = PreparedImage.From(image, _settings);
+        PreparedImage prepared = PreparedImage.From(image, _settings, Catalogue.Shapes);
         Identifier.BeginCast(prepared);
         return prepared;
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Identity;
 
 namespace KitLens.DetectionService.Detection;
@@ -85,7 +86,8 @@ public sealed partial class PreparedImage
     /// <summary>One byte per pixel: 1 on a strong colour edge (Sobel of the strongest channel).</summary>
     public byte[] Edges => _edges.Value;
 
-    public static PreparedImage From(AnalysisImage image, DetectorSettings settings)
+    /// <summary>Prepares a decoded photo for the models; <paramref name="shapes"/> are the shapes the kit makes (they help read the photo's pitch).</summary>
+    public static PreparedImage From(AnalysisImage image, DetectorSettings settings, IReadOnlyList<PartShape> shapes)
     {
         int w = image.Width;
         int h = image.Height;
@@ -99,13 +101,13 @@ public sealed partial class PreparedImage
 
         // Touching parts whose studs are out of step blur each other's grid: measure, split the
         // regions at that pitch, then measure again on the parts alone.
-        prepared.Scale = StudPitchEstimator.Estimate(prepared, regions, settings);
+        prepared.Scale = StudPitchEstimator.Estimate(prepared, regions, settings, shapes);
         PhotoScale splitAt = prepared.Scale;
         List<PixelRegion>[] pieces = RegionSplitter.SplitEach(prepared, regions);
         List<PixelRegion> parts = pieces.SelectMany(p => p).Where(r => r.Area >= smallest).ToList();
         if (parts.Count != regions.Count)
         {
-            prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings, prepared.Scale);
+            prepared.Scale = StudPitchEstimator.Estimate(prepared, parts, settings, shapes, prepared.Scale);
         }
 
         // The regions' split at the photo's pitch is what every model asks for: where the pitch moved,

@@ -1,3 +1,4 @@
+using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
 
 namespace KitLens.DetectionService.Identity;
@@ -7,16 +8,16 @@ namespace KitLens.DetectionService.Identity;
 /// parts' own periods, with a linear trend across the photo when enough parts show one, as on a tilted
 /// view); failing that from the period all parts' grids show together; failing that from the parts'
 /// sides, which are whole numbers of pitches; failing that the configured number of studs across the
-/// photo is assumed.
+/// photo is assumed. The sizes the kit makes tell a grid read at a fraction of its pitch.
 /// </summary>
 internal static class StudPitchEstimator
 {
     /// <summary>
     /// The photo's pitch. Measured again after touching parts are split, <paramref name="earlier"/> is
     /// the first measurement, already checked against the studs' rings: a grid read now that agrees
-    /// with it is not checked again.
+    /// with it is not checked again. <paramref name="shapes"/> are the shapes the kit makes.
     /// </summary>
-    public static PhotoScale Estimate(PreparedImage image, IReadOnlyList<PixelRegion> regions, DetectorSettings settings, PhotoScale? earlier = null)
+    public static PhotoScale Estimate(PreparedImage image, IReadOnlyList<PixelRegion> regions, DetectorSettings settings, IReadOnlyList<PartShape> shapes, PhotoScale? earlier = null)
     {
         int longSide = Math.Max(image.Width, image.Height);
         (double minPitch, double maxPitch) = PitchRange(longSide, settings);
@@ -71,6 +72,7 @@ internal static class StudPitchEstimator
         }
 
         List<PixelRegion> counted = [.. regions.Where(Counts)];
+        var sizes = new KitSizes(shapes, settings.SizeTolerance);
         var profiles = new List<(double X, double Y, double[] Sums, double[] Weights)>();
         for (int i = 0; i < regions.Count; i++)
         {
@@ -83,14 +85,14 @@ internal static class StudPitchEstimator
 
         if (readings.Count > 0)
         {
-            return Checked(image, counted, WithTrend(FromStuds(readings, image.Width, image.Height), profiles, readings, image), minPitch, maxPitch, earlier);
+            return Checked(image, counted, WithTrend(FromStuds(readings, image.Width, image.Height), profiles, readings, image), (minPitch, maxPitch), sizes, earlier);
         }
 
         // No part shows two whole periods (a photo of few small parts, close up): what they show together.
         (double pooled, _) = StudGrid.PooledPeriod(pool.Sums, pool.Weights, minPitch, maxPitch);
         if (pooled > 0)
         {
-            return Checked(image, counted, WithTrend(new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), profiles, readings, image), minPitch, maxPitch, earlier);
+            return Checked(image, counted, WithTrend(new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), profiles, readings, image), (minPitch, maxPitch), sizes, earlier);
         }
 
         double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
@@ -105,10 +107,12 @@ internal static class StudPitchEstimator
     /// the grid's can come from the rims, highlights and shadows within large studs (the grid read at a
     /// fraction), or from rows of small blurred ones (read at a multiple). A larger multiple must show
     /// far better: its wider rings take votes from more of the top, and its fewer peaks pass the spacing
-    /// check more easily by chance.
+    /// check more easily by chance, unless the parts' sides also fit the kit's sizes clearly better at
+    /// it (see <see cref="KitSizes"/>); then rings that show no worse there are enough.
     /// </summary>
-    private static PhotoScale CheckedByRings(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, double minPitch, double maxPitch)
+    private static PhotoScale CheckedByRings(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, (double Min, double Max) range, KitSizes sizes)
     {
+        (double minPitch, double maxPitch) = range;
         List<PixelRegion> studded = [.. regions.Where(r => r.Area >= 2 * scale.Pitch * scale.Pitch)];
         double[] pitches = [scale.Pitch, .. s_multiples.Select(m => m * scale.Pitch)];
         double[] supports = StudRings.Support(image, studded, Math.Max(2, (int)Math.Round(0.15 * scale.Pitch)), pitches);
@@ -127,8 +131,55 @@ internal static class StudPitchEstimator
             }
         }
 
+        if (best == 1)
+        {
+            best = CoarserBySizes(image, regions, scale, pitches, supports, maxPitch, sizes);
+        }
+
         return best == 1 ? scale : scale.AtMultipleNearest(best * scale.Pitch);
     }
+
+    /// <summary>
+    /// The coarser multiple of the grid's period (twice or three times) at which the parts' sides fit
+    /// the kit's sizes clearly better and the studs' rings show no worse, the one the rings show best
+    /// where both do; 1 where none does. A few parts tell too little.
+    /// </summary>
+    private static double CoarserBySizes(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, double[] pitches, double[] supports, double maxPitch, KitSizes sizes)
+    {
+        if (regions.Count < MinimumSizedParts)
+        {
+            return 1;
+        }
+
+        var parts = new List<(double Long, double Short, double Pitch)>(regions.Count);
+        foreach (PixelRegion region in regions)
+        {
+            (double longSide, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
+            (double x, double y, _) = StudGrid.Axes(region, image.Width);
+            parts.Add((longSide, shortSide, scale.PitchAt(x, y)));
+        }
+
+        double misfit = sizes.Misfit(parts, 1);
+        double best = 1;
+        double bestSupport = supports[0];
+        for (int k = 0; k < s_multiples.Length; k++)
+        {
+            double multiple = s_multiples[k];
+            if (multiple > 1 && pitches[k + 1] <= maxPitch && supports[k + 1] >= Math.Max(MinimumRingSupport, bestSupport) && sizes.Misfit(parts, multiple) < misfit - SizesMargin)
+            {
+                bestSupport = supports[k + 1];
+                best = multiple;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The fewest parts whose sides may move the grid's period to a multiple.</summary>
+    private const int MinimumSizedParts = 4;
+
+    /// <summary>How much better (mean cost a part, see <see cref="KitSizes.Misfit"/>) the sides must fit the kit's sizes at a coarser multiple.</summary>
+    private const double SizesMargin = 1.0;
 
     /// <summary>
     /// A pitch read without a trend across the photo (too few parts showed a grid of their own), given
@@ -174,10 +225,10 @@ internal static class StudPitchEstimator
     /// that agrees with the earlier, checked one (within a factor <see cref="PhotoScale.CoarseDisagreement"/>)
     /// is taken without looking at the rings again.
     /// </summary>
-    private static PhotoScale Checked(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, double minPitch, double maxPitch, PhotoScale? earlier) =>
+    private static PhotoScale Checked(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, (double Min, double Max) range, KitSizes sizes, PhotoScale? earlier) =>
         earlier is { Source: PitchSource.Studs } && Math.Abs(Math.Log(scale.Pitch / earlier.Pitch)) < Math.Log(PhotoScale.CoarseDisagreement)
             ? scale
-            : CheckedByRings(image, regions, scale, minPitch, maxPitch);
+            : CheckedByRings(image, regions, scale, range, sizes);
 
     private static readonly double[] s_multiples = [0.5, 2, 1.0 / 3, 3];
 
