@@ -84,7 +84,11 @@ public static class Program
 
         if (args[0] == "score")
         {
-            ScoreHead(synthesizer, backbone, options["--head"], Number(options["--held-out"]), [0.5, 0.45, 0.4, 0.3]);
+            ScoreHead(synthesizer, backbone, options["--head"], Number(options["--held-out"]),
+            [
+                new(0.5, 1), new(0.45, 1), new(PeakDecoder.SameBoxOverlap, 1), new(0.3, 1),
+                .. new[] { 0.4, 0.45, 0.5, 0.55, 0.6, 0.7 }.Select(fuse => new DecoderSetting(PeakDecoder.SameBoxOverlap, fuse)),
+            ]);
             return 0;
         }
 
@@ -130,7 +134,7 @@ public static class Program
         ModelProto head = HeadExporter.Export(weights, metadata);
         head.WriteToFile(headPath);
         Console.WriteLine($"wrote the head to {headPath} ({new FileInfo(headPath).Length / 1024} KiB)");
-        ScoreHead(synthesizer, backbone, headPath, heldOut, [PeakDecoder.SameBoxOverlap]);
+        ScoreHead(synthesizer, backbone, headPath, heldOut, [new(PeakDecoder.SameBoxOverlap, PeakDecoder.FuseOverlap)]);
         Console.WriteLine($"done in {clock.Elapsed:hh\\:mm\\:ss}");
         return 0;
     }
@@ -171,14 +175,14 @@ public static class Program
         return (photos, targets);
     }
 
-    /// <summary>Joins the head to the backbone and scores the whole network on held-out photos, once for each overlap at which two boxes count as one.</summary>
-    private static void ScoreHead(SceneSynthesizer synthesizer, string backbone, string headPath, int count, double[] overlaps)
+    /// <summary>Joins the head to the backbone and scores the whole network on held-out photos, once for each way of reading the boxes.</summary>
+    private static void ScoreHead(SceneSynthesizer synthesizer, string backbone, string headPath, int count, DecoderSetting[] settings)
     {
         string combined = Path.Combine(Path.GetTempPath(), $"learned-detector-{Environment.ProcessId}.onnx");
         HeadGraft.Graft(ModelProto.Parser.ParseFromFile(backbone), ModelProto.Parser.ParseFromFile(headPath)).WriteToFile(combined);
         try
         {
-            ScoreHeldOut(synthesizer, combined, count, overlaps);
+            ScoreHeldOut(synthesizer, combined, count, settings);
         }
         finally
         {
@@ -186,7 +190,7 @@ public static class Program
         }
     }
 
-    private static void ScoreHeldOut(SceneSynthesizer synthesizer, string modelPath, int count, double[] overlaps)
+    private static void ScoreHeldOut(SceneSynthesizer synthesizer, string modelPath, int count, DecoderSetting[] settings)
     {
         IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(synthesizer, count);
         using var network = new LearnedNetwork(modelPath);
@@ -194,15 +198,15 @@ public static class Program
         Parallel.For(0, photos.Count, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
             maps[i] = network.Run(ImageDecoder.Decode(photos[i].Jpeg, long.MaxValue)));
 
-        foreach (double overlap in overlaps)
+        foreach (DecoderSetting setting in settings)
         {
             var scored = photos.Select((photo, i) => new ScoredPhoto(
-                PeakDecoder.Decode(maps[i], 0.02, sameBoxOverlap: overlap).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList(),
+                PeakDecoder.Decode(maps[i], 0.02, sameBoxOverlap: setting.SameBoxOverlap, fuseOverlap: setting.FuseOverlap).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList(),
                 photo.Parts,
                 photo.Width,
                 photo.Height,
                 photo.Conditions)).ToList();
-            Console.WriteLine($"held-out score ({count} photos, unseen seeds and textures; one box per part above IoU {overlap}): {DetectionScorer.Score(scored)}");
+            Console.WriteLine($"held-out score ({count} photos, unseen seeds and textures; {setting}): {DetectionScorer.Score(scored)}");
             foreach ((string condition, AccuracyFigures figures) in DetectionScorer.ByCondition(scored))
             {
                 Console.WriteLine($"  {condition,-17} {figures}");

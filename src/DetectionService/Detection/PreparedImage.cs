@@ -103,7 +103,8 @@ public sealed partial class PreparedImage
         // regions at that pitch, then measure again on the parts alone.
         prepared.Scale = StudPitchEstimator.Estimate(prepared, regions, settings, shapes);
         PhotoScale splitAt = prepared.Scale;
-        List<PixelRegion>[] pieces = RegionSplitter.SplitEach(prepared, regions);
+        var readings = new RegionSplitter.ColourReadings();
+        List<PixelRegion>[] pieces = RegionSplitter.SplitEach(prepared, regions, readings: readings);
         List<PixelRegion> parts = pieces.SelectMany(p => p).Where(r => r.Area >= smallest).ToList();
         if (parts.Count != regions.Count)
         {
@@ -111,10 +112,11 @@ public sealed partial class PreparedImage
         }
 
         // The regions' split at the photo's pitch is what every model asks for: where the pitch moved,
-        // it is made again here, side by side, and not later, on one thread, while boxes wait for it.
+        // it is made again here, side by side, and not later, on one thread, while boxes wait for it;
+        // what it read of the colours before the pitch counts is read once.
         if (!prepared.Scale.SameAs(splitAt))
         {
-            pieces = RegionSplitter.SplitEach(prepared, regions);
+            pieces = RegionSplitter.SplitEach(prepared, regions, readings: readings);
         }
 
         for (int i = 0; i < regions.Count; i++)

@@ -107,4 +107,23 @@ public sealed class PeakDecoderTests
     {
         Assert.Empty(Decode(Maps((5, 3, -2f, 12, 12)), minimum: 0.3));
     }
+
+    [Fact]
+    public void A_kept_box_is_the_score_weighted_mean_of_the_boxes_that_fell_away_into_it()
+    {
+        // The centre cell reaches 4 px further left than its eight neighbours, which all agree.
+        float[] values = Maps((5, 3, 2f, 12, 9));
+        values[HeadLayout.Left * Width * Height + 3 * Width + 5] = MathF.Log(16f / HeadLayout.LengthUnit);
+        var maps = new HeadMaps(values, Width, Height, Width * HeadLayout.Stride, Height * HeadLayout.Stride);
+        double centre = 1 / (1 + Math.Exp(-2));
+        double neighbour = 1 / (1 + Math.Exp(-0.5));
+
+        LearnedBox own = Assert.Single(PeakDecoder.Decode(maps, 0.3, fuseOverlap: 1));
+        LearnedBox fused = Assert.Single(PeakDecoder.Decode(maps, 0.3));
+
+        Assert.Equal((44 - 16) / 96.0, own.XMin, 4);
+        Assert.Equal((centre * (44 - 16) + 8 * neighbour * (44 - 12)) / (centre + 8 * neighbour) / 96, fused.XMin, 4);
+        Assert.Equal(own.XMax, fused.XMax, 4);
+        Assert.Equal(centre, fused.Score, 5);
+    }
 }
