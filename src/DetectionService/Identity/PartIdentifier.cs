@@ -84,11 +84,12 @@ public sealed class PartIdentifier
     /// <summary>
     /// Names the part inside a box from the photo's own split parts alone: the one whose box overlaps
     /// the given one best, as <see cref="Identify(PreparedImage, double, double, double, double, PhotoScale?)"/>
-    /// tries first; null where none fits, without searching the foreground round the box.
+    /// tries first; null where none overlaps it at least <paramref name="minimumOverlap"/> (IoU), without
+    /// searching the foreground round the box.
     /// </summary>
-    public Identification? IdentifyPhotoPart(PreparedImage image, double xMin, double yMin, double xMax, double yMax, PhotoScale? scale = null)
+    public Identification? IdentifyPhotoPart(PreparedImage image, double xMin, double yMin, double xMax, double yMax, PhotoScale? scale = null, double minimumOverlap = MinimumOverlap)
     {
-        PixelRegion? region = PhotoPartIn(image, (xMin * image.Width, yMin * image.Height, xMax * image.Width, yMax * image.Height));
+        PixelRegion? region = PhotoPartIn(image, (xMin * image.Width, yMin * image.Height, xMax * image.Width, yMax * image.Height), minimumOverlap);
         return region is null ? null : Identify(image, region, scale);
     }
 
@@ -246,10 +247,10 @@ public sealed class PartIdentifier
     /// Of the parts the photo's whole foreground regions split into (the very parts the colour model
     /// names), the one whose box overlaps the given one best; null where none overlaps it well.
     /// </summary>
-    private static PixelRegion? PhotoPartIn(PreparedImage image, (double X0, double Y0, double X1, double Y1) box)
+    private static PixelRegion? PhotoPartIn(PreparedImage image, (double X0, double Y0, double X1, double Y1) box, double minimumOverlap = MinimumOverlap)
     {
         PixelRegion? best = null;
-        double bestOverlap = MinimumOverlap;
+        double bestOverlap = minimumOverlap;
         foreach (PixelRegion region in image.ForegroundRegions)
         {
             if (region.MaxX + 1 <= box.X0 || region.MinX >= box.X1 || region.MaxY + 1 <= box.Y0 || region.MinY >= box.Y1)
