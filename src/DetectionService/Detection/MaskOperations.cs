@@ -174,7 +174,7 @@ internal static class MaskOperations
         // Rows first (a running count of hits in the window), then columns, both a row at a time, the
         // rows side by side.
         var horizontal = new byte[mask.Length];
-        ForEachRow(width, height, y =>
+        ForEach(width, height, height, y =>
         {
             ReadOnlySpan<byte> source = mask.AsSpan(y * width, width);
             Span<byte> target = horizontal.AsSpan(y * width, width);
@@ -204,7 +204,7 @@ internal static class MaskOperations
         // rows at a time, so that the radius costs nothing per pixel.
         var result = new byte[mask.Length];
         int bands = (height + BandRows - 1) / BandRows;
-        ForEachBand(width, height, bands, band =>
+        ForEach(width, height, bands, band =>
         {
             int top = band * BandRows;
             int bottom = Math.Min(height, top + BandRows);
@@ -249,35 +249,22 @@ internal static class MaskOperations
         }
     }
 
-    /// <summary>Runs the body for every band of rows; side by side where the mask is large enough for that to pay.</summary>
-    private static void ForEachBand(int width, int height, int bands, Action<int> body)
+    /// <summary>
+    /// Runs the body for 0 to <paramref name="count"/> - 1 (rows, or bands of rows, of a mask of the
+    /// given size); side by side where the mask is large enough for that to pay.
+    /// </summary>
+    private static void ForEach(int width, int height, int count, Action<int> body)
     {
         if ((long)width * height < ParallelPixels)
         {
-            for (int band = 0; band < bands; band++)
+            for (int i = 0; i < count; i++)
             {
-                body(band);
+                body(i);
             }
 
             return;
         }
 
-        Parallel.For(0, bands, body);
-    }
-
-    /// <summary>Runs the body for every row; side by side where the mask is large enough for that to pay.</summary>
-    private static void ForEachRow(int width, int height, Action<int> body)
-    {
-        if ((long)width * height < ParallelPixels)
-        {
-            for (int y = 0; y < height; y++)
-            {
-                body(y);
-            }
-
-            return;
-        }
-
-        Parallel.For(0, height, body);
+        Parallel.For(0, count, body);
     }
 }
