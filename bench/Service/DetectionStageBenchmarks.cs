@@ -2,21 +2,19 @@ using BenchmarkDotNet.Attributes;
 using KitLens.DetectionService.Catalogue;
 using KitLens.DetectionService.Detection;
 using KitLens.DetectionService.Learned;
-using KitLens.Train.Evaluation;
-using KitLens.Train.Synthesis;
 using SkiaSharp;
 
 namespace KitLens.Bench.Service;
 
 /// <summary>
-/// Where the time of one 4000 x 3000 photo goes, stage by stage, on the photos of
-/// <see cref="HeldOutDetectionBenchmarks"/>: the decode to the analysis size, the preparation every
-/// model shares (white balance, foreground, stud pitch), the learned detector's network alone, the
-/// learned detector as a whole (network and naming) and the preparation with the learned detector's
-/// naming after it; the ratio column is against a plain SkiaSharp
-/// decode of the same photo at full size, measured in the same run.
+/// Where the time of one 4000 x 3000 photo goes, stage by stage, on the <see cref="BudgetPhotos"/> (each
+/// operation runs every photo once; the figures are per photo): the decode to the analysis size, the
+/// preparation every model shares (white balance, foreground, stud pitch), the learned detector's
+/// network alone, the learned detector as a whole (network and naming) and the preparation with the
+/// learned detector's naming after it; the ratio column is against a plain SkiaSharp decode of the
+/// same photos at full size, measured in the same run.
 /// </summary>
-[Config(typeof(InProcessShortRunConfig))]
+[Config(typeof(BudgetRunConfig))]
 [MemoryDiagnoser]
 public class DetectionStageBenchmarks
 {
@@ -27,7 +25,6 @@ public class DetectionStageBenchmarks
     private AnalysisImage[] _decoded = [];
     private PreparedImage[] _prepared = [];
     private Task<HeadMaps>[] _maps = [];
-    private int _next;
 
     [GlobalSetup]
     public void Setup()
@@ -35,8 +32,7 @@ public class DetectionStageBenchmarks
         _detector = new PartDetector(PartCatalogue.LoadDefault());
         _learned = _detector.Models[0];
         _network = new LearnedNetwork(LearnedDetectorModel.DefaultModelPath);
-        var synthesizer = new SceneSynthesizer(TextureLibrary.Load());
-        _photos = HeldOutSet.Generate(synthesizer, 4, 4000, 3000, HeldOutSet.SeedBase + 100_000).Select(p => p.Jpeg).ToArray();
+        _photos = BudgetPhotos.Generate();
         _decoded = _photos.Select(p => ImageDecoder.Decode(p, long.MaxValue)).ToArray();
         _prepared = _decoded.Select(_detector.Prepare).ToArray();
         _maps = _decoded.Select(d => Task.FromResult(_network.Run(d))).ToArray();
@@ -49,34 +45,41 @@ public class DetectionStageBenchmarks
         _detector.Dispose();
     }
 
-    [Benchmark(Baseline = true, Description = "anchor: SkiaSharp full decode")]
-    public int DecodeAtFullSize()
+    [Benchmark(Baseline = true, Description = "anchor: SkiaSharp full decode", OperationsPerInvoke = BudgetPhotos.Count)]
+    public int DecodeAtFullSize() => EachPhoto(photo =>
     {
-        using SKBitmap bitmap = SKBitmap.Decode(_photos[_next++ % _photos.Length]);
+        using SKBitmap bitmap = SKBitmap.Decode(_photos[photo]);
         return bitmap.Width;
-    }
+    });
 
-    [Benchmark(Description = "decode to the analysis size")]
-    public int Decode() => ImageDecoder.Decode(_photos[_next++ % _photos.Length], long.MaxValue).Width;
+    [Benchmark(Description = "decode to the analysis size", OperationsPerInvoke = BudgetPhotos.Count)]
+    public int Decode() => EachPhoto(photo => ImageDecoder.Decode(_photos[photo], long.MaxValue).Width);
 
-    [Benchmark(Description = "shared preparation")]
-    public double Prepare() => _detector.Prepare(_decoded[_next++ % _decoded.Length]).StudPitch;
+    [Benchmark(Description = "shared preparation", OperationsPerInvoke = BudgetPhotos.Count)]
+    public int Prepare() => EachPhoto(photo => (int)_detector.Prepare(_decoded[photo]).StudPitch);
 
-    [Benchmark(Description = "learned network (input and run)")]
-    public int Network() => _network.Run(_decoded[_next++ % _decoded.Length]).Width;
+    [Benchmark(Description = "learned network (input and run)", OperationsPerInvoke = BudgetPhotos.Count)]
+    public int Network() => EachPhoto(photo => _network.Run(_decoded[photo]).Width);
 
     /// <summary>
     /// A prepared photo keeps what its models share once worked out (the split of its regions, the
     /// light's cast, the names of its parts), so after the first round this is mostly the network.
     /// </summary>
-    [Benchmark(Description = "learned model (network and naming)")]
-    public int LearnedModel() => _learned.Detect(_prepared[_next++ % _prepared.Length]).Count;
+    [Benchmark(Description = "learned model (network and naming)", OperationsPerInvoke = BudgetPhotos.Count)]
+    public int LearnedModel() => EachPhoto(photo => _learned.Detect(_prepared[photo]).Count);
 
     /// <summary>What follows the decode when the network is done before the preparation, as it mostly is: prepare, then name the boxes.</summary>
-    [Benchmark(Description = "preparation and learned naming, network done")]
-    public int PrepareAndName()
+    [Benchmark(Description = "preparation and learned naming, network done", OperationsPerInvoke = BudgetPhotos.Count)]
+    public int PrepareAndName() => EachPhoto(photo => _learned.Detect(_detector.Prepare(_decoded[photo]), _maps[photo]).Count);
+
+    private int EachPhoto(Func<int, int> run)
     {
-        int photo = _next++ % _decoded.Length;
-        return _learned.Detect(_detector.Prepare(_decoded[photo]), _maps[photo]).Count;
+        int sum = 0;
+        for (int photo = 0; photo < BudgetPhotos.Count; photo++)
+        {
+            sum += run(photo);
+        }
+
+        return sum;
     }
 }

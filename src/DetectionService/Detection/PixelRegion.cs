@@ -21,6 +21,16 @@ internal sealed class PixelRegion
         }
     }
 
+    /// <summary>A region whose bounding box (inclusive) is already known.</summary>
+    public PixelRegion(int[] pixels, int minX, int minY, int maxX, int maxY)
+    {
+        Pixels = pixels;
+        MinX = minX;
+        MinY = minY;
+        MaxX = maxX;
+        MaxY = maxY;
+    }
+
     /// <summary>Pixel indices (y * width + x).</summary>
     public int[] Pixels { get; }
 

@@ -63,23 +63,36 @@ internal static class RegionGeometry
     /// </summary>
     public static (double Long, double Short, double Angle) RectangleOf(PixelRegion region, int imageWidth)
     {
-        // Pixel corners rather than centres, so that a one-pixel line still has width 1.
-        var points = new List<(double X, double Y)>();
-        var inRegion = new RegionFootprint(region, imageWidth);
+        // Pixel corners rather than centres, so that a one-pixel line still has width 1. The hull's
+        // corners are those of each row's first and last pixel: every other corner lies between two
+        // of them on its row's top or bottom line.
+        int rows = region.MaxY - region.MinY + 1;
+        var first = new int[rows];
+        var last = new int[rows];
+        Array.Fill(first, int.MaxValue);
+        Array.Fill(last, int.MinValue);
         foreach (int index in region.Pixels)
         {
-            int x = index % imageWidth;
             int y = index / imageWidth;
-            bool boundary = !inRegion.Contains(index - 1) || !inRegion.Contains(index + 1)
-                || !inRegion.Contains(index - imageWidth) || !inRegion.Contains(index + imageWidth)
-                || x == 0 || x == imageWidth - 1;
-            if (boundary)
+            int x = index - y * imageWidth;
+            int row = y - region.MinY;
+            first[row] = Math.Min(first[row], x);
+            last[row] = Math.Max(last[row], x);
+        }
+
+        var points = new List<(double X, double Y)>(4 * rows);
+        for (int row = 0; row < rows; row++)
+        {
+            if (first[row] > last[row])
             {
-                points.Add((x, y));
-                points.Add((x + 1, y));
-                points.Add((x, y + 1));
-                points.Add((x + 1, y + 1));
+                continue;
             }
+
+            int y = region.MinY + row;
+            points.Add((first[row], y));
+            points.Add((first[row], y + 1));
+            points.Add((last[row] + 1, y));
+            points.Add((last[row] + 1, y + 1));
         }
 
         List<(double X, double Y)> hull = ConvexHull(points);

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+
 namespace KitLens.DetectionService.Detection;
 
 /// <summary>
@@ -37,114 +40,205 @@ internal static partial class RegionSplitter
 
     /// <summary>
     /// The region cut into its parts of different colours, or the region itself when its flat pixels
-    /// show one colour only (or neutrals alone, whose shades a side shares).
+    /// show one colour only (or neutrals alone, whose shades a side shares). What is read before the
+    /// pitch counts is taken from <paramref name="readings"/> where the same pixels were read before.
     /// </summary>
-    private static List<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, double pitch)
+    private static List<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, double pitch, bool sideBySide, ColourReadings? readings)
     {
-        int w = image.Width;
-        int bw = region.MaxX - region.MinX + 1;
-        int bh = region.MaxY - region.MinY + 1;
-        int Cell(int index) => (index / w - region.MinY) * bw + index % w - region.MinX;
-
-        (float R, float G, float B)[] shares = new (float R, float G, float B)[region.Area];
-        sbyte[] kind = ReadFlatPixels(image, region, shares, out int readable);
-
+        ColourReading reading = readings?.Of(image, region, sideBySide) ?? new ColourReading(image, region, sideBySide);
         double patch = SmallestColourPatch * pitch * pitch;
-        (float R, float G, float B)[]? centres = readable >= 2 * patch ? TwoClusters(shares, kind) : null;
-        if (centres is null || Distance(centres[0], centres[1]) < ColourSeparation || OneInShadeOfTheOther(centres))
+        ClusterLabels? clusters = reading.Readable >= 2 * patch ? reading.Clusters : null;
+        if (clusters is null)
         {
             return [region];
         }
 
-        // Flat pixels take their cluster's label; patches too small for a part's top are a fringe of two
-        // colours mixed at an outline, or a highlight, and are read as unknown.
-        var label = new sbyte[bw * bh];
-        Array.Fill(label, Unread);
-        var inside = new bool[bw * bh];
-        for (int i = 0; i < region.Area; i++)
-        {
-            int cell = Cell(region.Pixels[i]);
-            inside[cell] = true;
-            label[cell] = kind[i] == 0 && !NoFarther(SquaredDistance(shares[i], centres[0]), SquaredDistance(shares[i], centres[1])) ? (sbyte)1 : kind[i];
-        }
-
+        int bw = region.MaxX - region.MinX + 1;
+        int bh = region.MaxY - region.MinY + 1;
+        var label = (sbyte[])clusters.Label.Clone();
         int[] patchSizes = DropSmallPatches(label, bw, bh, (int)Math.Ceiling(0.25 * pitch * pitch));
         if (patchSizes.Count(size => size >= patch) < 2)
         {
             return [region];
         }
 
-        GrowLabels(label, inside, bw, bh);
+        GrowLabels(label, clusters.Inside, bw, bh);
         var sides = new[] { new List<int>(), new List<int>() };
-        foreach (int index in region.Pixels)
+        for (int i = 0; i < region.Area; i++)
         {
-            sides[Math.Max(0, (int)label[Cell(index)])].Add(index);
+            sides[Math.Max(0, (int)label[reading.Cells[i]])].Add(region.Pixels[i]);
         }
 
         var pieces = new List<PixelRegion>();
         foreach (List<int> side in sides)
         {
-            pieces.AddRange(Connected(side, w, image.Height));
+            pieces.AddRange(Connected(side, image.Width));
         }
 
         List<PixelRegion> parts = GiveSmallPiecesAway(image, pieces, pitch);
         return parts.Count < 2 ? [region] : parts;
     }
 
+    /// <summary>The labels of a region's flat pixels by colour cluster, before the pitch counts.</summary>
+    /// <param name="Label">Over the region's box: 0 or 1 for a flat pixel's cluster, else <see cref="Unread"/>; not to be changed.</param>
+    /// <param name="Inside">Over the region's box: the region's pixels; not to be changed.</param>
+    internal sealed record ClusterLabels(sbyte[] Label, bool[] Inside);
+
+    /// <summary>
+    /// What the colour split reads of one region before its pitch counts: which pixels are flat and
+    /// their colours' two clusters. It depends on the region's pixels alone (in their order), so a
+    /// region split again at another pitch reads it once.
+    /// </summary>
+    internal sealed class ColourReading
+    {
+        private readonly (float R, float G, float B)[] _shares;
+        private readonly sbyte[] _kind;
+        private readonly PixelRegion _region;
+        private readonly Lazy<ClusterLabels?> _clusters;
+
+        public ColourReading(PreparedImage image, PixelRegion region, bool sideBySide)
+        {
+            _region = region;
+            _shares = new (float R, float G, float B)[region.Area];
+            _kind = ReadFlatPixels(image, region, _shares, sideBySide, out int readable);
+            Readable = readable;
+            int w = image.Width;
+            int bw = region.MaxX - region.MinX + 1;
+            Cells = new int[region.Area];
+            for (int i = 0; i < region.Area; i++)
+            {
+                int y = region.Pixels[i] / w;
+                Cells[i] = (y - region.MinY) * bw + region.Pixels[i] - y * w - region.MinX;
+            }
+
+            _clusters = new Lazy<ClusterLabels?>(Cluster);
+        }
+
+        /// <summary>How many of the region's pixels are flat, with light enough for a hue.</summary>
+        public int Readable { get; }
+
+        /// <summary>Each pixel's cell (in the region's order) in a grid over the region's box.</summary>
+        public int[] Cells { get; }
+
+        /// <summary>The flat pixels' labels by cluster; null where they show one colour (or one and its shade).</summary>
+        public ClusterLabels? Clusters => _clusters.Value;
+
+        private ClusterLabels? Cluster()
+        {
+            (float R, float G, float B)[]? centres = TwoClusters(_shares, _kind);
+            if (centres is null || Distance(centres[0], centres[1]) < ColourSeparation || OneInShadeOfTheOther(centres))
+            {
+                return null;
+            }
+
+            // Flat pixels take their cluster's label; patches too small for a part's top are a fringe
+            // of two colours mixed at an outline, or a highlight, and are read as unknown.
+            int cells = (_region.MaxX - _region.MinX + 1) * (_region.MaxY - _region.MinY + 1);
+            var label = new sbyte[cells];
+            Array.Fill(label, Unread);
+            var inside = new bool[cells];
+            for (int i = 0; i < _region.Area; i++)
+            {
+                int cell = Cells[i];
+                inside[cell] = true;
+                label[cell] = _kind[i] == 0 && !NoFarther(SquaredDistance(_shares[i], centres[0]), SquaredDistance(_shares[i], centres[1])) ? (sbyte)1 : _kind[i];
+            }
+
+            return new ClusterLabels(label, inside);
+        }
+    }
+
+    /// <summary>
+    /// The colour readings of one photo's regions, by their pixels: a split made again at a new pitch
+    /// finds what it read at the first. Safe to share between threads.
+    /// </summary>
+    internal sealed class ColourReadings
+    {
+        private readonly ConcurrentDictionary<RegionPixels, ColourReading> _readings = new();
+
+        public ColourReading Of(PreparedImage image, PixelRegion region, bool sideBySide = false) =>
+            _readings.GetOrAdd(new RegionPixels(region.Pixels), _ => new ColourReading(image, region, sideBySide));
+    }
+
+    /// <summary>A region's pixels, in order, as a key: equal when every pixel is.</summary>
+    private readonly struct RegionPixels : IEquatable<RegionPixels>
+    {
+        private readonly int[] _pixels;
+        private readonly int _hash;
+
+        public RegionPixels(int[] pixels)
+        {
+            _pixels = pixels;
+            var hash = new HashCode();
+            hash.AddBytes(MemoryMarshal.AsBytes(pixels.AsSpan()));
+            _hash = hash.ToHashCode();
+        }
+
+        public bool Equals(RegionPixels other) => _pixels.AsSpan().SequenceEqual(other._pixels);
+
+        public override bool Equals(object? obj) => obj is RegionPixels other && Equals(other);
+
+        public override int GetHashCode() => _hash;
+    }
+
     /// <summary>
     /// Each of the region's pixels: 0 with its chromaticity in <paramref name="shares"/> where it lies
     /// off any stud rim or outline (as <see cref="PreparedImage.LuminanceGradient"/> has it) and has
-    /// light enough for a hue, else <see cref="Unread"/>. The balanced luminance is worked out once for
-    /// the region's box and a pixel round it, not eight times a pixel.
+    /// light enough for a hue, else <see cref="Unread"/>. With <paramref name="sideBySide"/> a large
+    /// region is read in blocks side by side (each pixel alone decides its own).
     /// </summary>
-    private static sbyte[] ReadFlatPixels(PreparedImage image, PixelRegion region, (float R, float G, float B)[] shares, out int readable)
+    private static sbyte[] ReadFlatPixels(PreparedImage image, PixelRegion region, (float R, float G, float B)[] shares, bool sideBySide, out int readable)
     {
         int w = image.Width;
         int h = image.Height;
-        int x0 = Math.Max(0, region.MinX - 1);
-        int y0 = Math.Max(0, region.MinY - 1);
-        int lw = Math.Min(w - 1, region.MaxX + 1) - x0 + 1;
-        int lh = Math.Min(h - 1, region.MaxY + 1) - y0 + 1;
-        var luminance = new float[lw * lh];
-        for (int y = 0; y < lh; y++)
-        {
-            for (int x = 0; x < lw; x++)
-            {
-                luminance[y * lw + x] = image.BalancedLuminance((y0 + y) * w + x0 + x);
-            }
-        }
-
         var kind = new sbyte[region.Area];
-        readable = 0;
-        for (int i = 0; i < region.Area; i++)
+        int Read(int from, int to)
         {
-            int index = region.Pixels[i];
-            int px = index % w;
-            int py = index / w;
-            kind[i] = Unread;
-            if (px > 0 && py > 0 && px < w - 1 && py < h - 1)
+            int count = 0;
+            for (int i = from; i < to; i++)
             {
-                int c = (py - y0) * lw + px - x0;
-                float gx = luminance[c - lw + 1] + 2 * luminance[c + 1] + luminance[c + lw + 1] - luminance[c - lw - 1] - 2 * luminance[c - 1] - luminance[c + lw - 1];
-                float gy = luminance[c + lw - 1] + 2 * luminance[c + lw] + luminance[c + lw + 1] - luminance[c - lw - 1] - 2 * luminance[c - lw] - luminance[c - lw + 1];
-                if (MathF.Sqrt(gx * gx + gy * gy) / 4 > RegionMeasurer.StudEdge)
+                int index = region.Pixels[i];
+                int py = index / w;
+                int px = index - py * w;
+                kind[i] = Unread;
+                if (px > 0 && py > 0 && px < w - 1 && py < h - 1)
                 {
-                    continue;
+                    float L(int offset) => image.BalancedLuminance(index + offset);
+                    float gx = L(1 - w) + 2 * L(1) + L(w + 1) - L(-w - 1) - 2 * L(-1) - L(w - 1);
+                    float gy = L(w - 1) + 2 * L(w) + L(w + 1) - L(-w - 1) - 2 * L(-w) - L(1 - w);
+                    if (MathF.Sqrt(gx * gx + gy * gy) / 4 > RegionMeasurer.StudEdge)
+                    {
+                        continue;
+                    }
+                }
+
+                image.Balanced(index, out float r, out float g, out float b);
+                float sum = r + g + b;
+                if (sum >= DarkestReadable)
+                {
+                    shares[i] = (r / sum, g / sum, b / sum);
+                    kind[i] = 0;
+                    count++;
                 }
             }
 
-            image.Balanced(index, out float r, out float g, out float b);
-            float sum = r + g + b;
-            if (sum >= DarkestReadable)
-            {
-                shares[i] = (r / sum, g / sum, b / sum);
-                kind[i] = 0;
-                readable++;
-            }
+            return count;
         }
 
+        if (!sideBySide || region.Area < FlatPixelsInTurn)
+        {
+            readable = Read(0, region.Area);
+            return kind;
+        }
+
+        var counts = new int[(region.Area + FlatPixelsInTurn - 1) / FlatPixelsInTurn];
+        Parallel.For(0, counts.Length, k => counts[k] = Read(k * FlatPixelsInTurn, Math.Min(region.Area, (k + 1) * FlatPixelsInTurn)));
+        readable = counts.Sum();
         return kind;
     }
+
+    /// <summary>Regions of fewer pixels have their flat pixels read in turn; larger ones in blocks of this many, side by side.</summary>
+    private const int FlatPixelsInTurn = 1 << 14;
 
     /// <summary>Two-means of the readable shares from the two most different of them; null when all are alike.</summary>
     private static (float R, float G, float B)[]? TwoClusters((float R, float G, float B)[] shares, sbyte[] kind)
@@ -173,7 +267,12 @@ internal static partial class RegionSplitter
         var centres = new[] { mean, shares[seed] };
         for (int round = 0; round < ColourRounds; round++)
         {
-            var sum = new (double R, double G, double B, int N)[2];
+            // Each cluster's sums in the pixels' order, in doubles.
+            double r0 = 0, g0 = 0, b0 = 0, r1 = 0, g1 = 0, b1 = 0;
+            int n0 = 0;
+            int n1 = 0;
+            (float R, float G, float B) c0 = centres[0];
+            (float R, float G, float B) c1 = centres[1];
             for (int i = 0; i < shares.Length; i++)
             {
                 if (kind[i] != 0)
@@ -181,19 +280,30 @@ internal static partial class RegionSplitter
                     continue;
                 }
 
-                int k = NoFarther(SquaredDistance(shares[i], centres[0]), SquaredDistance(shares[i], centres[1])) ? 0 : 1;
-                sum[k] = (sum[k].R + shares[i].R, sum[k].G + shares[i].G, sum[k].B + shares[i].B, sum[k].N + 1);
+                (float r, float g, float b) = shares[i];
+                if (NoFarther(SquaredDistance(shares[i], c0), SquaredDistance(shares[i], c1)))
+                {
+                    r0 += r;
+                    g0 += g;
+                    b0 += b;
+                    n0++;
+                }
+                else
+                {
+                    r1 += r;
+                    g1 += g;
+                    b1 += b;
+                    n1++;
+                }
             }
 
-            if (sum[0].N == 0 || sum[1].N == 0)
+            if (n0 == 0 || n1 == 0)
             {
                 return null;
             }
 
-            for (int k = 0; k < 2; k++)
-            {
-                centres[k] = ((float)(sum[k].R / sum[k].N), (float)(sum[k].G / sum[k].N), (float)(sum[k].B / sum[k].N));
-            }
+            centres[0] = ((float)(r0 / n0), (float)(g0 / n0), (float)(b0 / n0));
+            centres[1] = ((float)(r1 / n1), (float)(g1 / n1), (float)(b1 / n1));
         }
 
         return centres;
@@ -347,9 +457,9 @@ internal static partial class RegionSplitter
     {
         var kept = new int[2];
         var seen = new bool[label.Length];
-        var patch = new List<int>();
-        var stack = new Stack<int>();
-        Span<int> around = stackalloc int[4];
+
+        // The patch's cells, in the order they are reached: the first ones wait on it to be walked from.
+        var patch = new int[label.Length];
         for (int start = 0; start < label.Length; start++)
         {
             if (label[start] < 0 || seen[start])
@@ -358,33 +468,53 @@ internal static partial class RegionSplitter
             }
 
             sbyte l = label[start];
-            patch.Clear();
+            int count = 0;
             seen[start] = true;
-            stack.Push(start);
-            while (stack.Count > 0)
+            patch[count++] = start;
+            for (int next = 0; next < count; next++)
             {
-                int i = stack.Pop();
-                patch.Add(i);
-                foreach (int n in around[..Around(i, w, h, around)])
+                int i = patch[next];
+                int x = i % w;
+                void Reach(int n)
                 {
                     if (!seen[n] && label[n] == l)
                     {
                         seen[n] = true;
-                        stack.Push(n);
+                        patch[count++] = n;
                     }
+                }
+
+                if (x > 0)
+                {
+                    Reach(i - 1);
+                }
+
+                if (x < w - 1)
+                {
+                    Reach(i + 1);
+                }
+
+                if (i >= w)
+                {
+                    Reach(i - w);
+                }
+
+                if (i < (h - 1) * w)
+                {
+                    Reach(i + w);
                 }
             }
 
-            if (patch.Count < least)
+            if (count < least)
             {
-                foreach (int i in patch)
+                for (int k = 0; k < count; k++)
                 {
-                    label[i] = -1;
+                    label[patch[k]] = -1;
                 }
             }
             else
             {
-                kept[l] += patch.Count;
+                kept[l] += count;
             }
         }
 
@@ -419,29 +549,55 @@ internal static partial class RegionSplitter
         return n;
     }
 
-    /// <summary>Every unlabelled pixel inside takes the label of the nearest labelled one, nearness measured through the inside (breadth first).</summary>
+    /// <summary>
+    /// Every unlabelled pixel inside takes the label of the nearest labelled one, nearness measured
+    /// through the inside (breadth first, from the labelled cells in order; a tie goes to the label
+    /// that reaches the pixel first).
+    /// </summary>
     private static void GrowLabels(sbyte[] label, bool[] inside, int w, int h)
     {
-        var queue = new Queue<int>();
+        // Every cell joins the queue at most once: labelled at the start, or when it takes a label.
+        var queue = new int[label.Length];
+        int tail = 0;
         for (int i = 0; i < label.Length; i++)
         {
             if (label[i] >= 0 && inside[i])
             {
-                queue.Enqueue(i);
+                queue[tail++] = i;
             }
         }
 
-        Span<int> around = stackalloc int[4];
-        while (queue.Count > 0)
+        for (int head = 0; head < tail; head++)
         {
-            int i = queue.Dequeue();
-            foreach (int n in around[..Around(i, w, h, around)])
+            int i = queue[head];
+            int x = i % w;
+            void Reach(int n)
             {
                 if (inside[n] && label[n] < 0)
                 {
                     label[n] = label[i];
-                    queue.Enqueue(n);
+                    queue[tail++] = n;
                 }
+            }
+
+            if (x > 0)
+            {
+                Reach(i - 1);
+            }
+
+            if (x < w - 1)
+            {
+                Reach(i + 1);
+            }
+
+            if (i >= w)
+            {
+                Reach(i - w);
+            }
+
+            if (i < (h - 1) * w)
+            {
+                Reach(i + w);
             }
         }
     }
@@ -459,7 +615,10 @@ internal static partial class RegionSplitter
         var owner = new PieceOwners(pieces, w);
 
         bool[] whole = pieces.Select(Whole).ToArray();
-        var members = pieces.Select(p => new List<int>(p.Pixels)).ToList();
+
+        // Only whole pieces take others in, and only the others are given away.
+        var grown = new List<int>?[pieces.Count];
+        var given = new bool[pieces.Count];
         Span<int> around = stackalloc int[4];
         foreach (int p in Enumerable.Range(0, pieces.Count).Where(p => !whole[p]).OrderBy(p => pieces[p].Area))
         {
@@ -477,12 +636,16 @@ internal static partial class RegionSplitter
 
             if (border.Count > 0)
             {
-                members[border.MaxBy(kv => kv.Value).Key].AddRange(members[p]);
-                members[p].Clear();
+                int taker = border.MaxBy(kv => kv.Value).Key;
+                (grown[taker] ??= [.. pieces[taker].Pixels]).AddRange(pieces[p].Pixels);
+                given[p] = true;
             }
         }
 
-        return members.Where(m => m.Count > 0).Select(m => new PixelRegion([.. m], w)).ToList();
+        return Enumerable.Range(0, pieces.Count)
+            .Where(p => !given[p])
+            .Select(p => grown[p] is { } members ? new PixelRegion([.. members], w) : pieces[p])
+            .ToList();
     }
 
     /// <summary>Which piece each pixel of a region's pieces belongs to, over the pieces' joint box (a pixel of two pieces: the later).</summary>

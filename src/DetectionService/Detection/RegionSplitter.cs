@@ -55,11 +55,14 @@ internal static partial class RegionSplitter
     public static List<PixelRegion> SplitAll(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false) =>
         [.. SplitEach(image, regions, ofForeground).SelectMany(p => p)];
 
-    /// <summary>The pieces of each region, as <see cref="SplitAll"/> splits them; entry i holds region i's.</summary>
-    public static List<PixelRegion>[] SplitEach(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false)
+    /// <summary>
+    /// The pieces of each region, as <see cref="SplitAll"/> splits them; entry i holds region i's. The
+    /// colours read on the way are kept in <paramref name="readings"/>, if given, for a split again.
+    /// </summary>
+    public static List<PixelRegion>[] SplitEach(PreparedImage image, IReadOnlyList<PixelRegion> regions, bool ofForeground = false, ColourReadings? readings = null)
     {
         var pieces = new List<PixelRegion>[regions.Count];
-        Parallel.For(0, regions.Count, i => pieces[i] = ofForeground ? image.PartsOfForegroundRegion(regions[i]) : Split(image, regions[i], sideBySide: true));
+        Parallel.For(0, regions.Count, i => pieces[i] = ofForeground ? image.PartsOfForegroundRegion(regions[i]) : Split(image, regions[i], sideBySide: true, readings));
         return pieces;
     }
 
@@ -67,11 +70,12 @@ internal static partial class RegionSplitter
     /// The region's parts: its pieces of one colour each, each cut at its seams, in order. With
     /// <paramref name="sideBySide"/> the pieces and the seams' directions are worked on side by side;
     /// a split that other threads may wait for (one shared per photo) runs on its own thread alone, as
-    /// threads blocked on it hold the pool's threads that its pieces would be queued for.
+    /// threads blocked on it hold the pool's threads that its pieces would be queued for. Colours already
+    /// read in <paramref name="readings"/> are not read again.
     /// </summary>
-    public static List<PixelRegion> Split(PreparedImage image, PixelRegion region, bool sideBySide = false)
+    public static List<PixelRegion> Split(PreparedImage image, PixelRegion region, bool sideBySide = false, ColourReadings? readings = null)
     {
-        List<PixelRegion> pieces = [.. SplitByColour(image, region, 0, sideBySide)];
+        List<PixelRegion> pieces = [.. SplitByColour(image, region, 0, sideBySide, readings)];
         var parts = new List<PixelRegion>[pieces.Count];
         Each(pieces.Count, sideBySide, i => parts[i] = [.. SplitAtSeams(image, pieces[i], 0, sideBySide)]);
         return [.. parts.SelectMany(p => p)];
@@ -93,18 +97,18 @@ internal static partial class RegionSplitter
     }
 
     /// <summary>The region's pieces of one colour each: split in two colours, then each piece again.</summary>
-    private static IEnumerable<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, int depth, bool sideBySide)
+    private static IEnumerable<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, int depth, bool sideBySide, ColourReadings? readings)
     {
         (double cx, double cy, _) = Identity.StudGrid.Axes(region, image.Width);
         double pitch = image.Scale.PitchAt(cx, cy);
-        List<PixelRegion> pieces = depth >= MaxDepth || region.Area < 1.5 * pitch * pitch ? [region] : SplitByColour(image, region, pitch);
+        List<PixelRegion> pieces = depth >= MaxDepth || region.Area < 1.5 * pitch * pitch ? [region] : SplitByColour(image, region, pitch, sideBySide, readings);
         if (pieces.Count == 1)
         {
             return pieces;
         }
 
         var deeper = new List<PixelRegion>[pieces.Count];
-        Each(pieces.Count, sideBySide, i => deeper[i] = [.. SplitByColour(image, pieces[i], depth + 1, sideBySide)]);
+        Each(pieces.Count, sideBySide, i => deeper[i] = [.. SplitByColour(image, pieces[i], depth + 1, sideBySide, readings)]);
         return deeper.SelectMany(p => p);
     }
 
@@ -173,7 +177,7 @@ internal static partial class RegionSplitter
 
         foreach (List<int> side in new[] { below, above })
         {
-            foreach (PixelRegion piece in Connected(side, w, image.Height))
+            foreach (PixelRegion piece in Connected(side, w))
             {
                 foreach (PixelRegion part in SplitAtSeams(image, piece, depth + 1, sideBySide))
                 {
@@ -515,7 +519,11 @@ internal static partial class RegionSplitter
     private static int Offset(double x, double y, int w, int h) =>
         ((Math.Clamp((int)Math.Round(y), 0, h - 1) * w) + Math.Clamp((int)Math.Round(x), 0, w - 1)) * 3;
 
-    private static List<PixelRegion> Connected(List<int> pixels, int w, int h)
+    /// <summary>
+    /// The 4-connected pieces of the pixels, each in the order a depth-first walk from its first pixel
+    /// (in the list's order) reaches them; worked on a grid over their box.
+    /// </summary>
+    private static List<PixelRegion> Connected(List<int> pixels, int w)
     {
         if (pixels.Count == 0)
         {
@@ -528,56 +536,84 @@ internal static partial class RegionSplitter
         int maxY = int.MinValue;
         foreach (int p in pixels)
         {
-            minX = Math.Min(minX, p % w);
-            maxX = Math.Max(maxX, p % w);
-            minY = Math.Min(minY, p / w);
-            maxY = Math.Max(maxY, p / w);
+            int y = p / w;
+            int x = p - y * w;
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
         }
 
-        var member = new RegionFootprint(pixels, minX, minY, maxX, maxY, w);
-        var seen = new byte[(maxX - minX + 1) * (maxY - minY + 1)];
-        int Cell(int i) => (i / w - minY) * (maxX - minX + 1) + i % w - minX;
-        var regions = new List<PixelRegion>();
-        var stack = new Stack<int>();
-        foreach (int start in pixels)
+        // 1: one of the pixels not reached yet, 2: reached.
+        int bw = maxX - minX + 1;
+        int bh = maxY - minY + 1;
+        var state = new byte[bw * bh];
+        var cells = new int[pixels.Count];
+        for (int k = 0; k < pixels.Count; k++)
         {
-            if (seen[Cell(start)] != 0)
+            int y = pixels[k] / w;
+            cells[k] = (y - minY) * bw + pixels[k] - y * w - minX;
+            state[cells[k]] = 1;
+        }
+
+        var regions = new List<PixelRegion>();
+        var stack = new int[pixels.Count];
+        foreach (int start in cells)
+        {
+            if (state[start] != 1)
             {
                 continue;
             }
 
             var found = new List<int>();
-            seen[Cell(start)] = 1;
-            stack.Push(start);
-            void Visit(int n)
+            int top = 0;
+            state[start] = 2;
+            stack[top++] = start;
+            void Visit(int cell)
             {
-                if (member.Contains(n) && seen[Cell(n)] == 0)
+                if (state[cell] == 1)
                 {
-                    seen[Cell(n)] = 1;
-                    stack.Push(n);
+                    state[cell] = 2;
+                    stack[top++] = cell;
                 }
             }
 
-            while (stack.Count > 0)
+            int left = int.MaxValue;
+            int right = int.MinValue;
+            int upper = int.MaxValue;
+            int lower = int.MinValue;
+            while (top > 0)
             {
-                int i = stack.Pop();
-                found.Add(i);
-                int x = i % w;
+                int cell = stack[--top];
+                int y = cell / bw;
+                int x = cell - y * bw;
+                found.Add((y + minY) * w + x + minX);
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                upper = Math.Min(upper, y);
+                lower = Math.Max(lower, y);
                 if (x > 0)
                 {
-                    Visit(i - 1);
+                    Visit(cell - 1);
                 }
 
-                if (x < w - 1)
+                if (x < bw - 1)
                 {
-                    Visit(i + 1);
+                    Visit(cell + 1);
                 }
 
-                Visit(i - w);
-                Visit(i + w);
+                if (y > 0)
+                {
+                    Visit(cell - bw);
+                }
+
+                if (y < bh - 1)
+                {
+                    Visit(cell + bw);
+                }
             }
 
-            regions.Add(new PixelRegion(found.ToArray(), w));
+            regions.Add(new PixelRegion(found.ToArray(), minX + left, minY + upper, minX + right, minY + lower));
         }
 
         return regions;

@@ -84,19 +84,20 @@ public sealed class PartIdentifier
     /// <summary>
     /// Names the part inside a box from the photo's own split parts alone: the one whose box overlaps
     /// the given one best, as <see cref="Identify(PreparedImage, double, double, double, double, PhotoScale?)"/>
-    /// tries first; null where none fits, without searching the foreground round the box.
+    /// tries first; null where none overlaps it at least <paramref name="minimumOverlap"/> (IoU), without
+    /// searching the foreground round the box.
     /// </summary>
-    public Identification? IdentifyPhotoPart(PreparedImage image, double xMin, double yMin, double xMax, double yMax, PhotoScale? scale = null)
+    public Identification? IdentifyPhotoPart(PreparedImage image, double xMin, double yMin, double xMax, double yMax, PhotoScale? scale = null, double minimumOverlap = MinimumOverlap)
     {
-        PixelRegion? region = PhotoPartIn(image, (xMin * image.Width, yMin * image.Height, xMax * image.Width, yMax * image.Height));
+        PixelRegion? region = PhotoPartIn(image, (xMin * image.Width, yMin * image.Height, xMax * image.Width, yMax * image.Height), minimumOverlap);
         return region is null ? null : Identify(image, region, scale);
     }
 
     /// <summary>The light's cast left in a photo after the table's balance, told from its parts' colours against the palette.</summary>
     internal ColourCast CastOf(PreparedImage image) => image.Cast(_balance);
 
-    /// <summary>Starts fitting the cast of a freshly prepared photo, before the first part asks for it.</summary>
-    internal void BeginCast(PreparedImage image) => image.BeginCast(_balance);
+    /// <summary>Fits the cast of a freshly prepared photo, before the first part asks for it.</summary>
+    internal void FitCast(PreparedImage image) => image.FitCast(_balance);
 
     /// <summary>Names a region whose sides a model has measured (in analysis pixels).</summary>
     internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)
@@ -246,10 +247,10 @@ public sealed class PartIdentifier
     /// Of the parts the photo's whole foreground regions split into (the very parts the colour model
     /// names), the one whose box overlaps the given one best; null where none overlaps it well.
     /// </summary>
-    private static PixelRegion? PhotoPartIn(PreparedImage image, (double X0, double Y0, double X1, double Y1) box)
+    private static PixelRegion? PhotoPartIn(PreparedImage image, (double X0, double Y0, double X1, double Y1) box, double minimumOverlap = MinimumOverlap)
     {
         PixelRegion? best = null;
-        double bestOverlap = MinimumOverlap;
+        double bestOverlap = minimumOverlap;
         foreach (PixelRegion region in image.ForegroundRegions)
         {
             if (region.MaxX + 1 <= box.X0 || region.MinX >= box.X1 || region.MaxY + 1 <= box.Y0 || region.MinY >= box.Y1)

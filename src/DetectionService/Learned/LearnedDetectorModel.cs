@@ -7,9 +7,10 @@ namespace KitLens.DetectionService.Learned;
 /// A convolutional detector: ImageNet-pretrained ResNet18 features at strides 8, 16 and 32 and a small
 /// head trained on generated photos give one box per part with a centre score that ranks it; that
 /// score is the confidence. Each box is named the way every model names its parts, by the shared
-/// <see cref="PartIdentifier"/>; where the box holds no pixels the photo's table model calls a part
-/// (a part on a busy surface), the part is measured on a disc at the box's centre with the sides the
-/// head predicted.
+/// <see cref="PartIdentifier"/>, from the photo's split part that fits the box; where none fits it
+/// (the split joined the part to a neighbour or cut it, or the table model calls no pixels there a part,
+/// as on a busy surface), the part is measured on a disc at the box's centre with the sides the head
+/// predicted.
 /// </summary>
 public sealed class LearnedDetectorModel : DetectionModel, IDisposable
 {
@@ -22,19 +23,18 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     /// </summary>
     public const double MinimumScore = 0.1;
 
-    /// <summary>
-    /// Boxes at least this sure are named from the part's outline in the box, which may search the
-    /// foreground round the box and costs milliseconds a box; weaker ones (most of a photo's boxes, and
-    /// what callers filter out) are named from one of the photo's own split parts where one fits the
-    /// box, else from the disc at their centre.
-    /// </summary>
-    public const double OutlineScore = 0.3;
-
     /// <summary>Boxes at least this sure are the parts whose predicted pitch tells the photo's.</summary>
     private const double SureScore = 0.3;
 
     /// <summary>The fewest sure parts whose predicted pitch is trusted over the photo's measured one.</summary>
     private const int HeadPitchParts = 3;
+
+    /// <summary>
+    /// Least overlap (IoU) of a split part's box with a box for the part to be taken for the one boxed.
+    /// Below it the part is most often two joined or a piece of one, whose sides name the box worse
+    /// than the head's own; no search of the foreground round the box does better.
+    /// </summary>
+    private const double FittingOverlap = 0.4;
 
     private readonly LearnedNetwork _network;
     private readonly PartIdentifier _identifier;
@@ -66,11 +66,7 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
         Parallel.For(0, boxes.Count, i =>
         {
             LearnedBox box = boxes[i];
-            Identification identity = (box.Score >= OutlineScore
-                    ? _identifier.Identify(image, box.XMin, box.YMin, box.XMax, box.YMax, scale)
-                    : _identifier.IdentifyPhotoPart(image, box.XMin, box.YMin, box.XMax, box.YMax, scale))
-                ?? IdentifyAtCentre(image, box, scale);
-            found[i] = new DetectedPart(identity.Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax);
+            found[i] = new DetectedPart(NameBox(image, box, scale).Part, Math.Round(box.Score, 4), box.XMin, box.YMin, box.XMax, box.YMax);
         });
 
         return found
@@ -100,6 +96,14 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
         pitches.Sort();
         return pitches.Count < HeadPitchParts ? 0 : pitches[pitches.Count / 2];
     }
+
+    /// <summary>
+    /// Names one box: from the photo's split part that fits it at least <see cref="FittingOverlap"/>,
+    /// else from a disc at its centre with the head's sides.
+    /// </summary>
+    internal Identification NameBox(PreparedImage image, LearnedBox box, PhotoScale scale) =>
+        _identifier.IdentifyPhotoPart(image, box.XMin, box.YMin, box.XMax, box.YMax, scale, FittingOverlap)
+            ?? IdentifyAtCentre(image, box, scale);
 
     private Identification IdentifyAtCentre(PreparedImage image, LearnedBox box, PhotoScale scale)
     {

@@ -41,6 +41,26 @@ public sealed class PreparedImageTests
     }
 
     /// <summary>
+    /// A region split again at a moved pitch reads its colours once: the reading kept is found by the
+    /// region's pixels in their order (which the split's results follow), not by the region object,
+    /// and not for the same pixels in another order.
+    /// </summary>
+    [Fact]
+    public void Colour_readings_are_found_again_by_the_same_pixels_in_the_same_order()
+    {
+        Scene scene = TableScenes.Layout(36, 0, [Placed("brick_1x4_red 0 0 0"), Placed("brick_1x2_yellow 2.5 0 0")]);
+        PreparedImage image = TableScenes.Prepare(s_detector, scene);
+        PixelRegion heap = image.ForegroundRegions.MaxBy(r => r.Area)!;
+        var readings = new RegionSplitter.ColourReadings();
+
+        RegionSplitter.ColourReading first = readings.Of(image, heap);
+
+        Assert.Same(first, readings.Of(image, new PixelRegion([.. heap.Pixels], image.Width)));
+        Assert.NotSame(first, readings.Of(image, new PixelRegion([.. heap.Pixels.Reverse()], image.Width)));
+        Assert.NotSame(first, readings.Of(image, new PixelRegion(heap.Pixels[1..], image.Width)));
+    }
+
+    /// <summary>
     /// Edges are thinned along the gradient's direction, folded to the nearest of four; every gradient
     /// a 3 x 3 Sobel of 8-bit channels can give falls in the sector its angle lies in.
     /// </summary>
