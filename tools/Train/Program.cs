@@ -88,6 +88,7 @@ public static class Program
             [
                 new(0.5, 1), new(0.45, 1), new(PeakDecoder.SameBoxOverlap, 1), new(0.3, 1),
                 .. new[] { 0.4, 0.45, 0.5, 0.55, 0.6, 0.7 }.Select(fuse => new DecoderSetting(PeakDecoder.SameBoxOverlap, fuse)),
+                .. new[] { 0.1, 0.25, 0.5, 1 }.Select(support => new DecoderSetting(PeakDecoder.SameBoxOverlap, PeakDecoder.FuseOverlap) { Support = support }),
             ]);
             return 0;
         }
@@ -134,7 +135,7 @@ public static class Program
         ModelProto head = HeadExporter.Export(weights, metadata);
         head.WriteToFile(headPath);
         Console.WriteLine($"wrote the head to {headPath} ({new FileInfo(headPath).Length / 1024} KiB)");
-        ScoreHead(synthesizer, backbone, headPath, heldOut, [new(PeakDecoder.SameBoxOverlap, PeakDecoder.FuseOverlap)]);
+        ScoreHead(synthesizer, backbone, headPath, heldOut, [new(PeakDecoder.SameBoxOverlap, PeakDecoder.FuseOverlap) { Support = PeakDecoder.Support }]);
         Console.WriteLine($"done in {clock.Elapsed:hh\\:mm\\:ss}");
         return 0;
     }
@@ -201,7 +202,7 @@ public static class Program
         foreach (DecoderSetting setting in settings)
         {
             var scored = photos.Select((photo, i) => new ScoredPhoto(
-                PeakDecoder.Decode(maps[i], 0.02, sameBoxOverlap: setting.SameBoxOverlap, fuseOverlap: setting.FuseOverlap).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList(),
+                PeakDecoder.Decode(maps[i], LearnedDetectorModel.MinimumScore, sameBoxOverlap: setting.SameBoxOverlap, fuseOverlap: setting.FuseOverlap, support: setting.Support).Select(b => new ScoredBox(b.Score, b.XMin, b.YMin, b.XMax, b.YMax)).ToList(),
                 photo.Parts,
                 photo.Width,
                 photo.Height,

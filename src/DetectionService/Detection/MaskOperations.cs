@@ -6,6 +6,9 @@ internal static class MaskOperations
     /// <summary>Masks of fewer pixels than this (a part's own neighbourhood) are worked a row after another.</summary>
     private const int ParallelPixels = 1 << 16;
 
+    /// <summary>Rows a band of the columns' pass slides its window over; the bands are worked side by side.</summary>
+    private const int BandRows = 32;
+
     /// <summary>Square dilation of the given radius.</summary>
     public static byte[] Dilate(byte[] mask, int width, int height, int radius) =>
         Morph(mask, width, height, radius, dilate: true);
@@ -17,52 +20,77 @@ internal static class MaskOperations
     /// <summary>Sets every pixel that the image border cannot reach through clear pixels.</summary>
     public static void FillHoles(byte[] mask, int width, int height)
     {
-        var outside = new byte[mask.Length];
-        var stack = new Stack<int>();
-        void Seed(int index)
+        if (mask.Length == 0)
         {
-            if (mask[index] == 0 && outside[index] == 0)
+            return;
+        }
+
+        // Runs of clear pixels along a row are reached whole, and the rows above and below are looked
+        // at along the run for runs not reached yet, one seed each.
+        var outside = new byte[mask.Length];
+        var seeds = new Stack<int>();
+        bool Open(int index) => mask[index] == 0 && outside[index] == 0;
+        void SeedRuns(int row, int from, int to)
+        {
+            bool inRun = false;
+            for (int x = from; x <= to; x++)
             {
-                outside[index] = 1;
-                stack.Push(index);
+                bool open = Open(row * width + x);
+                if (open && !inRun)
+                {
+                    seeds.Push(row * width + x);
+                }
+
+                inRun = open;
             }
         }
 
-        for (int x = 0; x < width; x++)
-        {
-            Seed(x);
-            Seed((height - 1) * width + x);
-        }
-
+        SeedRuns(0, 0, width - 1);
+        SeedRuns(height - 1, 0, width - 1);
         for (int y = 0; y < height; y++)
         {
-            Seed(y * width);
-            Seed(y * width + width - 1);
+            if (Open(y * width))
+            {
+                seeds.Push(y * width);
+            }
+
+            if (Open(y * width + width - 1))
+            {
+                seeds.Push(y * width + width - 1);
+            }
         }
 
-        while (stack.Count > 0)
+        while (seeds.Count > 0)
         {
-            int index = stack.Pop();
-            int x = index % width;
-            int y = index / width;
-            if (x > 0)
+            int seed = seeds.Pop();
+            if (!Open(seed))
             {
-                Seed(index - 1);
+                continue;
             }
 
-            if (x < width - 1)
+            int y = seed / width;
+            int start = y * width;
+            int left = seed - start;
+            int right = left;
+            while (left > 0 && Open(start + left - 1))
             {
-                Seed(index + 1);
+                left--;
             }
 
+            while (right < width - 1 && Open(start + right + 1))
+            {
+                right++;
+            }
+
+            outside.AsSpan(start + left, right - left + 1).Fill(1);
             if (y > 0)
             {
-                Seed(index - width);
+                SeedRuns(y - 1, left, right);
             }
 
             if (y < height - 1)
             {
-                Seed(index + width);
+                SeedRuns(y + 1, left, right);
             }
         }
 
@@ -172,25 +200,69 @@ internal static class MaskOperations
             }
         });
 
+        // Columns: a running count of hits per column over the window of rows, slid down a band of
+        // rows at a time, so that the radius costs nothing per pixel.
         var result = new byte[mask.Length];
-        ForEachRow(width, height, y =>
+        int bands = (height + BandRows - 1) / BandRows;
+        ForEachBand(width, height, bands, band =>
         {
-            Span<byte> target = result.AsSpan(y * width, width);
-            target.Fill(miss);
-            for (int k = Math.Max(0, y - radius); k <= Math.Min(height - 1, y + radius); k++)
+            int top = band * BandRows;
+            int bottom = Math.Min(height, top + BandRows);
+            var hits = new int[width];
+            for (int k = Math.Max(0, top - radius - 1); k < Math.Min(height, top + radius); k++)
             {
-                ReadOnlySpan<byte> source = horizontal.AsSpan(k * width, width);
+                Count(horizontal.AsSpan(k * width, width), hits, hit, 1);
+            }
+
+            for (int y = top; y < bottom; y++)
+            {
+                if (y + radius < height)
+                {
+                    Count(horizontal.AsSpan((y + radius) * width, width), hits, hit, 1);
+                }
+
+                if (y - radius - 1 >= 0)
+                {
+                    Count(horizontal.AsSpan((y - radius - 1) * width, width), hits, hit, -1);
+                }
+
+                Span<byte> target = result.AsSpan(y * width, width);
                 for (int x = 0; x < width; x++)
                 {
-                    if (source[x] == hit)
-                    {
-                        target[x] = hit;
-                    }
+                    target[x] = hits[x] > 0 ? hit : miss;
                 }
             }
         });
 
         return result;
+    }
+
+    /// <summary>Adds <paramref name="step"/> to the count of every column whose pixel in the row is a hit.</summary>
+    private static void Count(ReadOnlySpan<byte> row, int[] hits, byte hit, int step)
+    {
+        for (int x = 0; x < row.Length; x++)
+        {
+            if (row[x] == hit)
+            {
+                hits[x] += step;
+            }
+        }
+    }
+
+    /// <summary>Runs the body for every band of rows; side by side where the mask is large enough for that to pay.</summary>
+    private static void ForEachBand(int width, int height, int bands, Action<int> body)
+    {
+        if ((long)width * height < ParallelPixels)
+        {
+            for (int band = 0; band < bands; band++)
+            {
+                body(band);
+            }
+
+            return;
+        }
+
+        Parallel.For(0, bands, body);
     }
 
     /// <summary>Runs the body for every row; side by side where the mask is large enough for that to pay.</summary>

@@ -29,11 +29,11 @@ public sealed class PartDetector : IDisposable
 
     public IReadOnlyList<DetectionModel> Models { get; }
 
-    /// <summary>Prepares one analysis image for the models; the light's cast its parts show is fitted meanwhile.</summary>
+    /// <summary>Prepares one analysis image for the models, with the light's cast its parts show.</summary>
     public PreparedImage Prepare(AnalysisImage image)
     {
         PreparedImage prepared = PreparedImage.From(image, _settings, Catalogue.Shapes);
-        Identifier.BeginCast(prepared);
+        Identifier.FitCast(prepared);
         return prepared;
     }
 

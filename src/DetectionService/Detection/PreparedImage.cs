@@ -130,11 +130,19 @@ public sealed partial class PreparedImage
     }
 
     /// <summary>
-    /// Starts fitting the light's cast (<see cref="Cast"/>) on the thread pool, so that it is under way
-    /// while the models find their parts: whichever asks first fits it and the others wait for that
-    /// fit. A fit that fails here is left to fail again, and be reported, where a model asks for it.
+    /// Fits the light's cast (<see cref="Cast"/>) now, side by side: the last step of the preparation,
+    /// as every model's naming asks for it. Fitted where it is first asked for instead, on a thread
+    /// that boxes wait for under the cast's lock, it is worked in turn (a loop side by side there would
+    /// hold the pool's threads that its iterations are queued for).
     /// </summary>
-    internal void BeginCast(PaletteBalance balance) => _ = Task.Run(() => Cast(balance));
+    internal void FitCast(PaletteBalance balance)
+    {
+        ColourCast fitted = balance.Fit(PartColours(sideBySide: true), sideBySide: true);
+        lock (_castLock)
+        {
+            _cast ??= fitted;
+        }
+    }
 
     /// <summary>
     /// The light's cast that the table's balance leaves, told from the photo's parts by <paramref name="balance"/>:
@@ -144,24 +152,37 @@ public sealed partial class PreparedImage
     {
         lock (_castLock)
         {
-            _cast ??= balance.Fit(PartColours());
+            _cast ??= balance.Fit(PartColours(sideBySide: false));
             return _cast.Value;
         }
     }
 
-    /// <summary>The top colours of the photo's largest parts, each weighed by its size up to a few studs.</summary>
-    private List<TopColourSample> PartColours()
+    /// <summary>The top colours of the photo's largest parts, largest first, each weighed by its size up to a few studs.</summary>
+    private List<TopColourSample> PartColours(bool sideBySide)
     {
-        // In turn on this thread: others may be waiting for the cast under its lock.
-        var colours = new List<TopColourSample>();
-        foreach (PixelRegion part in _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast))
+        PixelRegion[] largest = [.. _parts.OrderByDescending(p => p.Area).Take(MostPartsForCast)];
+        var colours = new TopColourSample[largest.Length];
+        void Sample(int i)
         {
+            PixelRegion part = largest[i];
             ((double r, double g, double b), ColourChannels clipped) = RegionMeasurer.TopColourOf(this, part);
             double pitch = Scale.PitchAt((part.MinX + part.MaxX) / 2.0, (part.MinY + part.MaxY) / 2.0);
-            colours.Add(new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch))));
+            colours[i] = new TopColourSample(r, g, b, clipped, Math.Min(1, part.Area / (FullWeightStuds * pitch * pitch)));
         }
 
-        return colours;
+        if (sideBySide)
+        {
+            Parallel.For(0, largest.Length, Sample);
+        }
+        else
+        {
+            for (int i = 0; i < largest.Length; i++)
+            {
+                Sample(i);
+            }
+        }
+
+        return [.. colours];
     }
 
     /// <summary>

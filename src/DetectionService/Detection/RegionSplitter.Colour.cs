@@ -43,9 +43,9 @@ internal static partial class RegionSplitter
     /// show one colour only (or neutrals alone, whose shades a side shares). What is read before the
     /// pitch counts is taken from <paramref name="readings"/> where the same pixels were read before.
     /// </summary>
-    private static List<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, double pitch, ColourReadings? readings)
+    private static List<PixelRegion> SplitByColour(PreparedImage image, PixelRegion region, double pitch, bool sideBySide, ColourReadings? readings)
     {
-        ColourReading reading = readings?.Of(image, region) ?? new ColourReading(image, region);
+        ColourReading reading = readings?.Of(image, region, sideBySide) ?? new ColourReading(image, region, sideBySide);
         double patch = SmallestColourPatch * pitch * pitch;
         ClusterLabels? clusters = reading.Readable >= 2 * patch ? reading.Clusters : null;
         if (clusters is null)
@@ -96,11 +96,11 @@ internal static partial class RegionSplitter
         private readonly PixelRegion _region;
         private readonly Lazy<ClusterLabels?> _clusters;
 
-        public ColourReading(PreparedImage image, PixelRegion region)
+        public ColourReading(PreparedImage image, PixelRegion region, bool sideBySide)
         {
             _region = region;
             _shares = new (float R, float G, float B)[region.Area];
-            _kind = ReadFlatPixels(image, region, _shares, out int readable);
+            _kind = ReadFlatPixels(image, region, _shares, sideBySide, out int readable);
             Readable = readable;
             int w = image.Width;
             int bw = region.MaxX - region.MinX + 1;
@@ -156,8 +156,8 @@ internal static partial class RegionSplitter
     {
         private readonly ConcurrentDictionary<RegionPixels, ColourReading> _readings = new();
 
-        public ColourReading Of(PreparedImage image, PixelRegion region) =>
-            _readings.GetOrAdd(new RegionPixels(region.Pixels), _ => new ColourReading(image, region));
+        public ColourReading Of(PreparedImage image, PixelRegion region, bool sideBySide = false) =>
+            _readings.GetOrAdd(new RegionPixels(region.Pixels), _ => new ColourReading(image, region, sideBySide));
     }
 
     /// <summary>A region's pixels, in order, as a key: equal when every pixel is.</summary>
@@ -184,57 +184,61 @@ internal static partial class RegionSplitter
     /// <summary>
     /// Each of the region's pixels: 0 with its chromaticity in <paramref name="shares"/> where it lies
     /// off any stud rim or outline (as <see cref="PreparedImage.LuminanceGradient"/> has it) and has
-    /// light enough for a hue, else <see cref="Unread"/>. The balanced luminance is worked out once for
-    /// the region's box and a pixel round it, not eight times a pixel.
+    /// light enough for a hue, else <see cref="Unread"/>. With <paramref name="sideBySide"/> a large
+    /// region is read in blocks side by side (each pixel alone decides its own).
     /// </summary>
-    private static sbyte[] ReadFlatPixels(PreparedImage image, PixelRegion region, (float R, float G, float B)[] shares, out int readable)
+    private static sbyte[] ReadFlatPixels(PreparedImage image, PixelRegion region, (float R, float G, float B)[] shares, bool sideBySide, out int readable)
     {
         int w = image.Width;
         int h = image.Height;
-        int x0 = Math.Max(0, region.MinX - 1);
-        int y0 = Math.Max(0, region.MinY - 1);
-        int lw = Math.Min(w - 1, region.MaxX + 1) - x0 + 1;
-        int lh = Math.Min(h - 1, region.MaxY + 1) - y0 + 1;
-        var luminance = new float[lw * lh];
-        for (int y = 0; y < lh; y++)
-        {
-            for (int x = 0; x < lw; x++)
-            {
-                luminance[y * lw + x] = image.BalancedLuminance((y0 + y) * w + x0 + x);
-            }
-        }
-
         var kind = new sbyte[region.Area];
-        readable = 0;
-        for (int i = 0; i < region.Area; i++)
+        int Read(int from, int to)
         {
-            int index = region.Pixels[i];
-            int px = index % w;
-            int py = index / w;
-            kind[i] = Unread;
-            if (px > 0 && py > 0 && px < w - 1 && py < h - 1)
+            int count = 0;
+            for (int i = from; i < to; i++)
             {
-                int c = (py - y0) * lw + px - x0;
-                float gx = luminance[c - lw + 1] + 2 * luminance[c + 1] + luminance[c + lw + 1] - luminance[c - lw - 1] - 2 * luminance[c - 1] - luminance[c + lw - 1];
-                float gy = luminance[c + lw - 1] + 2 * luminance[c + lw] + luminance[c + lw + 1] - luminance[c - lw - 1] - 2 * luminance[c - lw] - luminance[c - lw + 1];
-                if (MathF.Sqrt(gx * gx + gy * gy) / 4 > RegionMeasurer.StudEdge)
+                int index = region.Pixels[i];
+                int py = index / w;
+                int px = index - py * w;
+                kind[i] = Unread;
+                if (px > 0 && py > 0 && px < w - 1 && py < h - 1)
                 {
-                    continue;
+                    float L(int offset) => image.BalancedLuminance(index + offset);
+                    float gx = L(1 - w) + 2 * L(1) + L(w + 1) - L(-w - 1) - 2 * L(-1) - L(w - 1);
+                    float gy = L(w - 1) + 2 * L(w) + L(w + 1) - L(-w - 1) - 2 * L(-w) - L(1 - w);
+                    if (MathF.Sqrt(gx * gx + gy * gy) / 4 > RegionMeasurer.StudEdge)
+                    {
+                        continue;
+                    }
+                }
+
+                image.Balanced(index, out float r, out float g, out float b);
+                float sum = r + g + b;
+                if (sum >= DarkestReadable)
+                {
+                    shares[i] = (r / sum, g / sum, b / sum);
+                    kind[i] = 0;
+                    count++;
                 }
             }
 
-            image.Balanced(index, out float r, out float g, out float b);
-            float sum = r + g + b;
-            if (sum >= DarkestReadable)
-            {
-                shares[i] = (r / sum, g / sum, b / sum);
-                kind[i] = 0;
-                readable++;
-            }
+            return count;
         }
 
+        if (!sideBySide || region.Area < FlatPixelsInTurn)
+        {
+            readable = Read(0, region.Area);
+            return kind;
+        }
+
+        var counts = new int[(region.Area + FlatPixelsInTurn - 1) / FlatPixelsInTurn];
+        Parallel.For(0, counts.Length, k => counts[k] = Read(k * FlatPixelsInTurn, Math.Min(region.Area, (k + 1) * FlatPixelsInTurn)));
+        readable = counts.Sum();
         return kind;
     }
+
+    /// <summary>Regions of fewer pixels have their flat pixels read in turn; larger ones in blocks of this many, side by side.</summary>
+    private const int FlatPixelsInTurn = 1 << 14;
 
     /// <summary>Two-means of the readable shares from the two most different of them; null when all are alike.</summary>
     private static (float R, float G, float B)[]? TwoClusters((float R, float G, float B)[] shares, sbyte[] kind)

@@ -101,7 +101,7 @@ internal static partial class RegionSplitter
     {
         (double cx, double cy, _) = Identity.StudGrid.Axes(region, image.Width);
         double pitch = image.Scale.PitchAt(cx, cy);
-        List<PixelRegion> pieces = depth >= MaxDepth || region.Area < 1.5 * pitch * pitch ? [region] : SplitByColour(image, region, pitch, readings);
+        List<PixelRegion> pieces = depth >= MaxDepth || region.Area < 1.5 * pitch * pitch ? [region] : SplitByColour(image, region, pitch, sideBySide, readings);
         if (pieces.Count == 1)
         {
             return pieces;

@@ -42,9 +42,11 @@ public sealed class PaletteBalance
     /// The cast of a photo whose parts' white-balanced top colours (sRGB, 0-255) are <paramref name="tops"/>,
     /// each weighed by how much its colour is to be trusted and with the channels the camera clipped
     /// taken as lower bounds; <see cref="ColourCast.None"/> without parts.
-    /// The light's colour and its strength are searched in turn, each at the other's best so far.
+    /// The light's colour and its strength are searched in turn, each at the other's best so far; with
+    /// <paramref name="sideBySide"/> the points of each search are costed side by side (and taken in
+    /// the same order, so the same best is found).
     /// </summary>
-    public ColourCast Fit(IReadOnlyList<TopColourSample> tops)
+    public ColourCast Fit(IReadOnlyList<TopColourSample> tops, bool sideBySide = false)
     {
         if (tops.Count == 0)
         {
@@ -53,13 +55,29 @@ public sealed class PaletteBalance
 
         var best = (Red: 0.0, Blue: 0.0, Exposure: 0.0);
         double bestCost = Cost(tops, best.Red, best.Blue, best.Exposure);
-        void Try(double red, double blue, double exposure)
+        void TryAll(List<(double Red, double Blue, double Exposure)> points)
         {
-            double cost = Cost(tops, red, blue, exposure);
-            if (cost < bestCost)
+            var costs = new double[points.Count];
+            void CostOf(int i) => costs[i] = Cost(tops, points[i].Red, points[i].Blue, points[i].Exposure);
+            if (sideBySide)
             {
-                bestCost = cost;
-                best = (red, blue, exposure);
+                Parallel.For(0, points.Count, CostOf);
+            }
+            else
+            {
+                for (int i = 0; i < points.Count; i++)
+                {
+                    CostOf(i);
+                }
+            }
+
+            for (int i = 0; i < points.Count; i++)
+            {
+                if (costs[i] < bestCost)
+                {
+                    bestCost = costs[i];
+                    best = points[i];
+                }
             }
         }
 
@@ -70,20 +88,24 @@ public sealed class PaletteBalance
         for (int round = 0; round < 3; round++)
         {
             (double red, double blue, double exposure) centre = best;
+            var shifts = new List<(double Red, double Blue, double Exposure)>();
             for (double r = centre.red - reach; r <= centre.red + reach + 1e-9; r += step)
             {
                 for (double b = centre.blue - reach; b <= centre.blue + reach + 1e-9; b += step)
                 {
-                    Try(r, b, centre.exposure);
+                    shifts.Add((r, b, centre.exposure));
                 }
             }
 
+            TryAll(shifts);
             centre = best;
+            var exposures = new List<(double Red, double Blue, double Exposure)>();
             for (double e = centre.exposure - exposureReach; e <= centre.exposure + exposureReach + 1e-9; e += exposureStep)
             {
-                Try(centre.red, centre.blue, e);
+                exposures.Add((centre.red, centre.blue, e));
             }
 
+            TryAll(exposures);
             reach = step;
             step /= 2;
             exposureReach = exposureStep;

@@ -96,8 +96,8 @@ public sealed class PartIdentifier
     /// <summary>The light's cast left in a photo after the table's balance, told from its parts' colours against the palette.</summary>
     internal ColourCast CastOf(PreparedImage image) => image.Cast(_balance);
 
-    /// <summary>Starts fitting the cast of a freshly prepared photo, before the first part asks for it.</summary>
-    internal void BeginCast(PreparedImage image) => image.BeginCast(_balance);
+    /// <summary>Fits the cast of a freshly prepared photo, before the first part asks for it.</summary>
+    internal void FitCast(PreparedImage image) => image.FitCast(_balance);
 
     /// <summary>Names a region whose sides a model has measured (in analysis pixels).</summary>
     internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)

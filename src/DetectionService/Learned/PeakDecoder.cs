@@ -22,17 +22,26 @@ internal static class PeakDecoder
     public const double FuseOverlap = SameBoxOverlap;
 
     /// <summary>
-    /// The kept boxes, strongest first. With <paramref name="fuseOverlap"/> below 1, each kept box
-    /// becomes the score-weighted mean of itself and the weaker boxes that fell away because they
-    /// overlap it by more than that (each counted with the kept box it overlaps most); its score stays
-    /// its own cell's.
+    /// How much the boxes that fell away into a kept one raise its score: it becomes
+    /// 1 - (1 - s) * product of (1 - s_i) ^ Support over them, so cells round a real part, which agree on
+    /// it, lift it a little, while a false box at a crumb or a seam mostly stands alone. 0 keeps the kept
+    /// cell's own score. 0.1 scored best on held-out photos of 0, 0.1, 0.25, 0.5 and 1.
+    /// </summary>
+    public const double Support = 0.1;
+
+    /// <summary>
+    /// The kept boxes. With <paramref name="fuseOverlap"/> below 1, each kept box becomes the
+    /// score-weighted mean of itself and the weaker boxes that fell away because they overlap it by more
+    /// than that (each counted with the kept box it overlaps most), and its score is raised by them as
+    /// <paramref name="support"/> says.
     /// </summary>
     public static IReadOnlyList<LearnedBox> Decode(
         HeadMaps maps,
         double minimumScore,
         int maximumParts = 300,
         double sameBoxOverlap = SameBoxOverlap,
-        double fuseOverlap = FuseOverlap)
+        double fuseOverlap = FuseOverlap,
+        double support = Support)
     {
         var candidates = new List<(float Score, int X, int Y)>();
         for (int y = 0; y < maps.Height; y++)
@@ -72,7 +81,7 @@ internal static class PeakDecoder
             }
         }
 
-        return fuseOverlap < 1 ? [.. fused.Select((sum, i) => sum.Mean(kept[i].Score))] : kept;
+        return fuseOverlap < 1 ? [.. fused.Select((sum, i) => sum.Mean(kept[i].Score, support))] : kept;
     }
 
     /// <summary>The kept box that <paramref name="box"/> overlaps most, and by how much (-1 and 0 if none).</summary>
@@ -133,6 +142,8 @@ internal static class PeakDecoder
     private sealed class BoxSum
     {
         private double _weight;
+        private double _missed = 1;
+        private bool _first = true;
         private double _xMin;
         private double _yMin;
         private double _xMax;
@@ -148,6 +159,13 @@ internal static class PeakDecoder
         public void Add(LearnedBox box)
         {
             double w = box.Score;
+            if (!_first)
+            {
+                // The chance that every box that fell away here is wrong, were they independent.
+                _missed *= 1 - w;
+            }
+
+            _first = false;
             _weight += w;
             _xMin += w * box.XMin;
             _yMin += w * box.YMin;
@@ -157,7 +175,14 @@ internal static class PeakDecoder
             _short += w * box.ShortSide;
         }
 
-        public LearnedBox Mean(double score) =>
-            new(score, _xMin / _weight, _yMin / _weight, _xMax / _weight, _yMax / _weight, _long / _weight, _short / _weight);
+        public LearnedBox Mean(double score, double support) =>
+            new(
+                support > 0 ? 1 - (1 - score) * Math.Pow(_missed, support) : score,
+                _xMin / _weight,
+                _yMin / _weight,
+                _xMax / _weight,
+                _yMax / _weight,
+                _long / _weight,
+                _short / _weight);
     }
 }

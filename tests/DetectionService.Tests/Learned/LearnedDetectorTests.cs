@@ -68,7 +68,7 @@ public sealed class LearnedDetectorTests
     [InlineData(SceneContents.Empty, false)]
     [InlineData(SceneContents.Empty, true)]
     [InlineData(SceneContents.ClutterOnly, false)]
-    [InlineData(SceneContents.ClutterOnly, true, Skip = "the current head boxes one of these non-part objects on a textured surface at 0.50")]
+    [InlineData(SceneContents.ClutterOnly, true, Skip = "the current head boxes one of these non-part objects on a textured surface at 0.33")]
     public void Gives_no_box_on_an_empty_surface_or_on_objects_that_are_not_parts(SceneContents contents, bool textured)
     {
         var reported = new List<double>();

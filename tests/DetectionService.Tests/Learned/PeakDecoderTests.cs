@@ -53,17 +53,37 @@ public sealed class PeakDecoderTests
     private static IReadOnlyList<LearnedBox> Decode(float[] values, double minimum = 0.3) =>
         PeakDecoder.Decode(new HeadMaps(values, Width, Height, Width * HeadLayout.Stride, Height * HeadLayout.Stride), minimum);
 
+    /// <summary>The score a kept cell of the given logit reaches with <paramref name="agreeing"/> boxes of the given logit fallen away into it.</summary>
+    private static double Supported(double logit, int agreeing, double agreeingLogit) =>
+        1 - (1 - Sigmoid(logit)) * Math.Pow(1 - Sigmoid(agreeingLogit), agreeing * PeakDecoder.Support);
+
+    private static double Sigmoid(double logit) => 1 / (1 + Math.Exp(-logit));
+
     [Fact]
-    public void A_part_gives_one_box_with_its_centre_cells_score_though_its_neighbours_predict_it_too()
+    public void A_part_gives_one_box_scored_by_its_centre_cell_and_a_little_by_the_neighbours_that_predict_it_too()
     {
         LearnedBox box = Assert.Single(Decode(Maps((5, 3, 2f, 12, 9))));
 
-        Assert.Equal(1 / (1 + Math.Exp(-2)), box.Score, 5);
+        Assert.Equal(Supported(2, 8, 0.5), box.Score, 5);
+        Assert.True(box.Score > Sigmoid(2), $"{box.Score}");
         Assert.Equal((5.5 * 8 - 12) / 96, box.XMin, 4);
         Assert.Equal((5.5 * 8 + 12) / 96, box.XMax, 4);
         Assert.Equal((3.5 * 8 - 9) / 64, box.YMin, 4);
         Assert.Equal((3.5 * 8 + 9) / 64, box.YMax, 4);
         Assert.Equal(24.0 / 96, box.LongSide, 4);
+    }
+
+    [Fact]
+    public void A_box_its_neighbours_agree_on_outranks_a_lone_one_of_the_same_centre_score_which_keeps_its_own()
+    {
+        // A part three cells wide has eight agreeing neighbours; a crumb-sized spot one cell wide has none.
+        IReadOnlyList<LearnedBox> boxes = Decode(Maps((2, 2, 1f, 12, 12), (9, 5, 1f, 4, 4)));
+
+        Assert.Equal(2, boxes.Count);
+        LearnedBox part = boxes.Single(b => b.XMin < 0.5);
+        LearnedBox spot = boxes.Single(b => b.XMin > 0.5);
+        Assert.Equal(Sigmoid(1), spot.Score, 5);
+        Assert.True(part.Score > spot.Score, $"{part.Score} against {spot.Score}");
     }
 
     [Theory]
@@ -119,11 +139,12 @@ public sealed class PeakDecoderTests
         double neighbour = 1 / (1 + Math.Exp(-0.5));
 
         LearnedBox own = Assert.Single(PeakDecoder.Decode(maps, 0.3, fuseOverlap: 1));
-        LearnedBox fused = Assert.Single(PeakDecoder.Decode(maps, 0.3));
+        LearnedBox fused = Assert.Single(PeakDecoder.Decode(maps, 0.3, support: 0));
 
         Assert.Equal((44 - 16) / 96.0, own.XMin, 4);
         Assert.Equal((centre * (44 - 16) + 8 * neighbour * (44 - 12)) / (centre + 8 * neighbour) / 96, fused.XMin, 4);
         Assert.Equal(own.XMax, fused.XMax, 4);
         Assert.Equal(centre, fused.Score, 5);
+        Assert.Equal(centre, own.Score, 5);
     }
 }
