@@ -146,7 +146,9 @@ internal static class StudPitchEstimator
     /// </summary>
     private static double CoarserBySizes(PreparedImage image, List<PixelRegion> regions, PhotoScale scale, double[] pitches, double[] supports, double maxPitch, KitSizes sizes)
     {
-        if (regions.Count < MinimumSizedParts)
+        // The rings are at hand; the parts' sides cost a pass over their pixels, and are measured only where the rings allow a move.
+        bool RingsAllow(int k) => s_multiples[k] > 1 && pitches[k + 1] <= maxPitch && supports[k + 1] >= Math.Max(MinimumRingSupport, supports[0]);
+        if (regions.Count < MinimumSizedParts || !Enumerable.Range(0, s_multiples.Length).Any(RingsAllow))
         {
             return 1;
         }
@@ -165,7 +167,7 @@ internal static class StudPitchEstimator
         for (int k = 0; k < s_multiples.Length; k++)
         {
             double multiple = s_multiples[k];
-            if (multiple > 1 && pitches[k + 1] <= maxPitch && supports[k + 1] >= Math.Max(MinimumRingSupport, bestSupport) && sizes.Misfit(parts, multiple) < misfit - SizesMargin)
+            if (RingsAllow(k) && supports[k + 1] >= bestSupport && sizes.Misfit(parts, multiple) < misfit - SizesMargin)
             {
                 bestSupport = supports[k + 1];
                 best = multiple;
