@@ -460,6 +460,7 @@ internal static partial class RegionSplitter
 
         // The patch's cells, in the order they are reached: the first ones wait on it to be walked from.
         var patch = new int[label.Length];
+        Span<int> around = stackalloc int[4];
         for (int start = 0; start < label.Length; start++)
         {
             if (label[start] < 0 || seen[start])
@@ -473,35 +474,13 @@ internal static partial class RegionSplitter
             patch[count++] = start;
             for (int next = 0; next < count; next++)
             {
-                int i = patch[next];
-                int x = i % w;
-                void Reach(int n)
+                foreach (int n in around[..Around(patch[next], w, h, around)])
                 {
                     if (!seen[n] && label[n] == l)
                     {
                         seen[n] = true;
                         patch[count++] = n;
                     }
-                }
-
-                if (x > 0)
-                {
-                    Reach(i - 1);
-                }
-
-                if (x < w - 1)
-                {
-                    Reach(i + 1);
-                }
-
-                if (i >= w)
-                {
-                    Reach(i - w);
-                }
-
-                if (i < (h - 1) * w)
-                {
-                    Reach(i + w);
                 }
             }
 
@@ -567,37 +546,17 @@ internal static partial class RegionSplitter
             }
         }
 
+        Span<int> around = stackalloc int[4];
         for (int head = 0; head < tail; head++)
         {
             int i = queue[head];
-            int x = i % w;
-            void Reach(int n)
+            foreach (int n in around[..Around(i, w, h, around)])
             {
                 if (inside[n] && label[n] < 0)
                 {
                     label[n] = label[i];
                     queue[tail++] = n;
                 }
-            }
-
-            if (x > 0)
-            {
-                Reach(i - 1);
-            }
-
-            if (x < w - 1)
-            {
-                Reach(i + 1);
-            }
-
-            if (i >= w)
-            {
-                Reach(i - w);
-            }
-
-            if (i < (h - 1) * w)
-            {
-                Reach(i + w);
             }
         }
     }
