@@ -34,7 +34,7 @@ public sealed class PartDetector : IDisposable
     {
         PreparedImage prepared = PreparedImage.From(image, _settings, Catalogue.Shapes);
         Identifier.FitCast(prepared);
-        PartIdentifier.FitPitchError(prepared);
+        Identifier.FitPitchError(prepared);
         return prepared;
     }
 

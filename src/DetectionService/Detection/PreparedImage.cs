@@ -209,8 +209,8 @@ public sealed partial class PreparedImage
     /// How far (log) a pitch of this photo is off at its split parts (see <see cref="PartPitch.PhotoError"/>),
     /// worked out once per scale; <paramref name="sideBySide"/> reads the parts' grids in parallel.
     /// </summary>
-    internal double PitchErrorOnce(PhotoScale scale, bool sideBySide = false) =>
-        _pitchErrors.GetOrAdd(scale, s => new Lazy<double>(() => PartPitch.PhotoError(this, _parts, s, sideBySide))).Value;
+    internal double PitchErrorOnce(PhotoScale scale, int mostStuds, bool sideBySide = false) =>
+        _pitchErrors.GetOrAdd(scale, s => new Lazy<double>(() => PartPitch.PhotoError(this, _parts, s, mostStuds, sideBySide))).Value;
 
     /// <summary>Pixel colour divided by the surface colour, per channel (1 = looks like the surface).</summary>
     public void Ratio(int index, out float r, out float g, out float b)

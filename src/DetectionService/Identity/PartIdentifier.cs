@@ -37,6 +37,7 @@ public sealed class PartIdentifier
 
     private readonly DetectorSettings _settings;
     private readonly int[] _heights;
+    private readonly int _mostStuds;
     private readonly PaletteBalance _balance;
 
     public PartIdentifier(PartCatalogue catalogue, DetectorSettings? settings = null)
@@ -46,6 +47,7 @@ public sealed class PartIdentifier
         Colours = new ColourClassifier(catalogue.Colours);
         _balance = new PaletteBalance(catalogue.Colours);
         _heights = [.. catalogue.Shapes.Select(s => s.HeightInPlates).Distinct()];
+        _mostStuds = catalogue.Shapes.Max(s => s.Width * s.Length);
     }
 
     public PartCatalogue Catalogue { get; }
@@ -106,11 +108,11 @@ public sealed class PartIdentifier
         PartMeasurement m = RegionMeasurer.Measure(image, region, longSide, shortSide, scale);
         ColourCast cast = CastOf(image);
         (double r, double g, double b) = cast.Apply((m.R, m.G, m.B));
-        return Identify(m with { R = r, G = g, B = b }, scale, cast.Apply(image.BalancedSurface), image.PitchErrorOnce(scale));
+        return Identify(m with { R = r, G = g, B = b }, scale, cast.Apply(image.BalancedSurface), image.PitchErrorOnce(scale, _mostStuds));
     }
 
     /// <summary>Fits how far the photo's pitch is off at its parts now, side by side, before the first part asks for it.</summary>
-    internal static void FitPitchError(PreparedImage image) => image.PitchErrorOnce(image.Scale, sideBySide: true);
+    internal void FitPitchError(PreparedImage image) => image.PitchErrorOnce(image.Scale, _mostStuds, sideBySide: true);
 
     internal Identification Identify(PartMeasurement m, PhotoScale scale, (double R, double G, double B) table, double photoError)
     {

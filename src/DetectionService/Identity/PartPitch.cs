@@ -41,8 +41,11 @@ internal static class PartPitch
     /// <summary>The error (log) taken for the photo's pitch where too few parts show a grid to tell it.</summary>
     private const double UnknownPhotoError = 0.1;
 
-    /// <summary>The largest share of the photo a part may cover: a region that big is a heap or the table's pattern, not a part.</summary>
-    private const double MostPhotoShare = 0.25;
+    /// <summary>
+    /// How much more than its top's studs a part's region may cover (its sides seen on a slant, its
+    /// outline): a region bigger than that round the kit's largest part is a heap of several.
+    /// </summary>
+    private const double MostRegionOverTop = 1.5;
 
     /// <summary>A median absolute deviation times this is the standard deviation of a normal spread.</summary>
     private const double DeviationPerMedian = 1.4826;
@@ -65,22 +68,18 @@ internal static class PartPitch
 
     /// <summary>
     /// How far (log) the photo's pitch is off at its parts: the spread of the periods of the parts'
-    /// grids that span enough periods to be sharp, about the photo's pitch where each lies.
+    /// grids that span enough periods to be sharp, about the photo's pitch where each lies. Regions
+    /// bigger than <paramref name="mostStuds"/> (the kit's largest part) allow are heaps and not read.
     /// </summary>
-    public static double PhotoError(PreparedImage image, IReadOnlyList<PixelRegion> parts, PhotoScale scale, bool sideBySide)
+    public static double PhotoError(PreparedImage image, IReadOnlyList<PixelRegion> parts, PhotoScale scale, int mostStuds, bool sideBySide)
     {
         var misfits = new double?[parts.Count];
         void Read(int i)
         {
             PixelRegion part = parts[i];
-            if (part.Area > MostPhotoShare * image.Width * image.Height)
-            {
-                return;
-            }
-
             (double cx, double cy, _) = StudGrid.Axes(part, image.Width);
             double local = scale.PitchAt(cx, cy);
-            if (!CanSpan(part, local))
+            if (!CanSpan(part, local) || part.Area > MostRegionOverTop * mostStuds * local * local)
             {
                 return;
             }
