@@ -13,8 +13,18 @@ namespace KitLens.DetectionService.Identity;
 /// </summary>
 internal static class PartPitch
 {
-    /// <summary>How far (log) a grid's period may lie from the photo's pitch before it is taken for a harmonic or noise.</summary>
-    private const double Agreement = 0.22;
+    /// <summary>
+    /// How far (log) a grid's period may lie from the photo's pitch before it is taken for a harmonic or
+    /// noise, in the photo's errors: a photo that fits its parts loosely (a tilted view with one pitch
+    /// everywhere) may be off by more than a photo that fits them closely.
+    /// </summary>
+    private const double AgreementInErrors = 3;
+
+    /// <summary>The least such distance (log), however closely the photo fits its parts.</summary>
+    private const double LeastAgreement = 0.22;
+
+    /// <summary>The most such distance (log), however loosely it fits: short of 3 / 2 of the pitch (0.41), the nearest multiple a grid shows.</summary>
+    private const double MostAgreement = 0.35;
 
     /// <summary>Error (log) of a grid's period read over one period; over n periods it is this over n.</summary>
     private const double GridErrorOverOnePeriod = 0.1;
@@ -44,8 +54,9 @@ internal static class PartPitch
     public static (double Along, double Across) Of(PartMeasurement m, PhotoScale scale, double photoError)
     {
         double local = scale.PitchAt(m.CentreX, m.CentreY);
-        (double Shift, double Weight)? along = Reading(m.Grid.Along, m.LongSide, local);
-        (double Shift, double Weight)? across = Reading(m.Grid.Across, m.ShortSide, local);
+        double agreement = Math.Clamp(AgreementInErrors * photoError, LeastAgreement, MostAgreement);
+        (double Shift, double Weight)? along = Reading(m.Grid.Along, m.LongSide, local, agreement);
+        (double Shift, double Weight)? across = Reading(m.Grid.Across, m.ShortSide, local, agreement);
         double photoWeight = 1 / (photoError * photoError);
         double Fused((double Shift, double Weight)? own) =>
             own is (double shift, double weight) ? local * Math.Exp(shift * weight / (weight + photoWeight)) : local;
@@ -111,20 +122,20 @@ internal static class PartPitch
     {
         double width = part.MaxX - part.MinX + 1;
         double height = part.MaxY - part.MinY + 1;
-        double shortestPeriod = local * Math.Exp(-Agreement);
+        double shortestPeriod = local * Math.Exp(-MostAgreement);
         return width * width + height * height >= Math.Pow(LeastPeriodsForFit * shortestPeriod, 2);
     }
 
-    /// <summary>How far (log, unsigned) a sharp period lies from the photo's pitch; null for a period too short-spanned or far off.</summary>
+    /// <summary>How far (log, unsigned) a sharp period lies from the photo's pitch; null for a period too short-spanned or too far off for any photo.</summary>
     private static double? Misfit(double period, double side, double local) =>
-        period > 0 && side / period >= LeastPeriodsForFit && Math.Abs(Math.Log(period / local)) < Agreement
+        period > 0 && side / period >= LeastPeriodsForFit && Math.Abs(Math.Log(period / local)) < MostAgreement
             ? Math.Abs(Math.Log(period / local))
             : null;
 
     /// <summary>A period's shift from the photo's pitch (log) and its weight (inverse squared error); null where none agrees.</summary>
-    private static (double Shift, double Weight)? Reading(double period, double side, double local)
+    private static (double Shift, double Weight)? Reading(double period, double side, double local, double agreement)
     {
-        if (period <= 0 || Math.Abs(Math.Log(period / local)) >= Agreement)
+        if (period <= 0 || Math.Abs(Math.Log(period / local)) >= agreement)
         {
             return null;
         }

@@ -43,7 +43,9 @@ public sealed class PartPitchTests
         { 22, 0, 44, 20, 0.015, 20.2, 20.2 },   // two periods against a photo that fits its parts closely: the photo's pitch
         { 22, 0, 220, 20, 0.1, 22.0, 22.0 },    // ten periods against a photo that fits its parts loosely: the grid's, both ways
         { 22, 18, 220, 36, 0.015, 21.4, 19.8 }, // ten periods along, two across: each way as far as it is sharp
-        { 26, 0, 260, 20, 0.1, 20.0, 20.0 },    // a third off the photo's pitch: a harmonic or noise, not the grid
+        { 26, 0, 260, 20, 0.015, 20.0, 20.0 },  // 30 % off a photo that fits its parts closely: noise, not the grid
+        { 26, 0, 260, 20, 0.1, 25.9, 25.9 },    // 30 % off a photo that fits its parts loosely: the grid
+        { 30, 0, 300, 20, 0.1, 20.0, 20.0 },    // half as long again: a harmonic, however loosely the photo fits
     };
 
     [Theory]
