@@ -85,14 +85,14 @@ internal static class StudPitchEstimator
 
         if (readings.Count > 0)
         {
-            return Checked(image, counted, WithTrend(FromStuds(readings, image.Width, image.Height), profiles, readings, image, counted, sizes), (minPitch, maxPitch), sizes, earlier);
+            return Checked(image, counted, WithTrend(FromStuds(readings, image.Width, image.Height), profiles, readings, image, (counted, sizes), earlier), (minPitch, maxPitch), sizes, earlier);
         }
 
         // No part shows two whole periods (a photo of few small parts, close up): what they show together.
         (double pooled, _) = StudGrid.PooledPeriod(pool.Sums, pool.Weights, minPitch, maxPitch);
         if (pooled > 0)
         {
-            return Checked(image, counted, WithTrend(new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), profiles, readings, image, counted, sizes), (minPitch, maxPitch), sizes, earlier);
+            return Checked(image, counted, WithTrend(new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), profiles, readings, image, (counted, sizes), earlier), (minPitch, maxPitch), sizes, earlier);
         }
 
         double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
@@ -179,30 +179,25 @@ internal static class StudPitchEstimator
 
     /// <summary>
     /// A pitch read without a trend across the photo (too few parts showed a grid of their own), given
-    /// the trend all the parts' profiles show together where they show it clearly, or show it less
-    /// clearly and the parts' sides confirm it (<see cref="ConfirmedBySizes"/>). The parts' own grid
-    /// readings, where there are any, set the pitch under that trend (they are sharper than the
-    /// profiles' whole lags) and must fit it no worse than they fit one pitch everywhere.
+    /// the trend to try (see <see cref="TrendToTry"/>). The parts' own grid readings, where there are
+    /// any, set the pitch under that trend (they are sharper than the profiles' whole lags) and must
+    /// fit it no worse than they fit one pitch everywhere.
     /// </summary>
     private static PhotoScale WithTrend(
         PhotoScale scale,
         List<(double X, double Y, double[] Sums, double[] Weights)> profiles,
         List<(double X, double Y, double Period, double Weight)> readings,
         PreparedImage image,
-        List<PixelRegion> counted,
-        KitSizes sizes)
+        (List<PixelRegion> Regions, KitSizes Sizes) sized,
+        PhotoScale? earlier)
     {
-        if (scale.HasTrend
-            || PitchTrend.Best(scale.Pitch, profiles) is not { } trend
-            || !(trend.Clear || (trend.Confirmable && ConfirmedBySizes(image, counted, scale, trend, sizes))))
+        if (scale.HasTrend || TrendToTry(scale, profiles, image, sized, earlier) is not (double centre, double gx, double gy))
         {
             return scale;
         }
 
-        double gx = trend.Gx;
-        double gy = trend.Gy;
         double Share((double X, double Y, double Period, double Weight) r) => PhotoScale.TrendShare(gx, gy, r.X / image.Width - 0.5, r.Y / image.Height - 0.5);
-        double pitch = trend.Pitch;
+        double pitch = centre;
         if (readings.Count > 0)
         {
             pitch = WeightedMedian([.. readings.Select(r => (r.Period / Share(r), r.Weight))]);
@@ -216,6 +211,30 @@ internal static class StudPitchEstimator
         }
 
         return new PhotoScale(pitch, scale.Source, image.Width, image.Height, gx * pitch, gy * pitch);
+    }
+
+    /// <summary>
+    /// The trend (the pitch at the photo's centre and its change across the photo, shares of itself) all
+    /// the parts' profiles show together where they show it clearly, or less clearly and the parts'
+    /// sides confirm it (<see cref="ConfirmedBySizes"/>); failing that, measured again after the split,
+    /// the trend the first measurement took. The split cuts regions into parts at that measurement's
+    /// pitch, so the parts' sides come out whole studs under it, trend or none, and cannot tell a
+    /// trend again; a split that makes the trend wrong shows in the grid readings, which still check it.
+    /// </summary>
+    private static (double Pitch, double Gx, double Gy)? TrendToTry(
+        PhotoScale scale,
+        List<(double X, double Y, double[] Sums, double[] Weights)> profiles,
+        PreparedImage image,
+        (List<PixelRegion> Regions, KitSizes Sizes) sized,
+        PhotoScale? earlier)
+    {
+        if (PitchTrend.Best(scale.Pitch, profiles) is { } trend
+            && (trend.Clear || (trend.Confirmable && ConfirmedBySizes(image, sized.Regions, scale, trend, sized.Sizes))))
+        {
+            return (trend.Pitch, trend.Gx, trend.Gy);
+        }
+
+        return earlier is { HasTrend: true } ? (earlier.Pitch, earlier.Slopes.Gx, earlier.Slopes.Gy) : null;
     }
 
     /// <summary>

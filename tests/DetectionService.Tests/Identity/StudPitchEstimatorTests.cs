@@ -34,6 +34,12 @@ public sealed class StudPitchEstimatorTests
         { 58, "tilted 0.14, 17 studs across" },
         { 91, "tilted 0.28, 46 studs across" },
 
+        // Tilted views whose regions confirm the trend before touching parts are split and whose split
+        // parts, cut at that trend's pitch, no longer tell it from one pitch: the trend is kept (one pitch
+        // misread 7 of 9 and 3 of 7 parts).
+        { 162, "tilted 0.34, 33 studs across" },
+        { 193, "tilted 0.18, 43 studs across" },
+
         // Views within 0.04 of straight down whose profiles also show a faint trend, a false one: the
         // parts' sides fit no better under it, and one pitch holds (taken, it would misread 10 of 13
         // parts of the second).
