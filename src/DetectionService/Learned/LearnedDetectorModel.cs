@@ -10,7 +10,8 @@ namespace KitLens.DetectionService.Learned;
 /// <see cref="PartIdentifier"/>, from the photo's split part that fits the box; where none fits it
 /// (the split joined the part to a neighbour or cut it, or the table model calls no pixels there a part,
 /// as on a busy surface), the part is measured on a disc at the box's centre with the sides the head
-/// predicted.
+/// predicted, and where a split part fits it only loosely, by whichever of the two reads sides nearer a
+/// size the kit makes.
 /// </summary>
 public sealed class LearnedDetectorModel : DetectionModel, IDisposable
 {
