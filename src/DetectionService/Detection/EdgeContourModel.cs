@@ -5,8 +5,10 @@ namespace KitLens.DetectionService.Detection;
 /// <summary>
 /// Edge and contour method: strong colour edges (Sobel, strongest channel) are closed into outlines,
 /// everything the photo border cannot reach without crossing an outline is a part, and each part's
-/// sides come from the minimum-area rectangle around its contour. It never compares against the
-/// surface colour, so it is blind to lighting gradients but sensitive to hard shadow edges.
+/// sides come from the second moments of what its outline encloses. (The minimum-area rectangle round
+/// the outline reads parts long: it takes in every stud standing out over the top's edge, the blur round
+/// it and any bump where a neighbour's outline touches.) It never compares against the surface colour,
+/// so it is blind to lighting gradients but sensitive to hard shadow edges.
 /// </summary>
 public sealed class EdgeContourModel : RegionModel
 {
@@ -26,5 +28,5 @@ public sealed class EdgeContourModel : RegionModel
         MaskOperations.Erode(image.EnclosedByEdges(), image.Width, image.Height, 1);
 
     private protected override (double Long, double Short) MeasureSides(PixelRegion region, int imageWidth) =>
-        RegionGeometry.FromContour(region, imageWidth);
+        RegionGeometry.FromMoments(region, imageWidth);
 }

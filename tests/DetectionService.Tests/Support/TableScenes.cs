@@ -28,11 +28,18 @@ public static class TableScenes
     /// <summary>The found box that overlaps the part's true box best; fails unless it overlaps at IoU 0.5 or more.</summary>
     public static DetectedPart BestMatch(Scene scene, ScenePart truth, IReadOnlyList<DetectedPart> found)
     {
+        (DetectedPart? best, double iou) = Nearest(scene, truth, found);
+        Assert.True(best is not null && iou >= 0.5, $"{truth.Part.Name} was not boxed");
+        return best;
+    }
+
+    /// <summary>The found box that overlaps the part's true box best, and how well (IoU); null where nothing was found.</summary>
+    public static (DetectedPart? Best, double Iou) Nearest(Scene scene, ScenePart truth, IReadOnlyList<DetectedPart> found)
+    {
         (double x0, double y0, double x1, double y1) = scene.Bounds(truth);
         var box = new TruthBox(truth.Part.Name, truth.Part.Colour.Name, x0 / scene.Width, y0 / scene.Height, x1 / scene.Width, y1 / scene.Height);
         DetectedPart? best = found.MaxBy(d => Iou(d, box));
-        Assert.True(best is not null && Iou(best, box) >= 0.5, $"{truth.Part.Name} was not boxed");
-        return best;
+        return (best, best is null ? 0 : Iou(best, box));
     }
 
     private static double Iou(DetectedPart d, TruthBox t)
