@@ -34,6 +34,7 @@ public sealed class PartDetector : IDisposable
     {
         PreparedImage prepared = PreparedImage.From(image, _settings, Catalogue.Shapes);
         Identifier.FitCast(prepared);
+        PartIdentifier.FitPitchError(prepared);
         return prepared;
     }
 

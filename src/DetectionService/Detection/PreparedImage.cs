@@ -38,6 +38,8 @@ public sealed partial class PreparedImage
     private readonly Lazy<byte[]> _enclosed;
     private readonly ConcurrentDictionary<int, Lazy<List<PixelRegion>>> _foregroundParts = new();
     private readonly ConcurrentDictionary<(PixelRegion Part, PhotoScale Scale), Lazy<Identification>> _names = new();
+    private readonly ConcurrentDictionary<(PixelRegion Part, double Min, double Max), Lazy<StudGridReading>> _grids = new();
+    private readonly ConcurrentDictionary<PhotoScale, Lazy<double>> _pitchErrors = new();
     private readonly Lock _castLock = new();
     private List<PixelRegion> _parts = [];
     private ColourCast? _cast;
@@ -198,6 +200,17 @@ public sealed partial class PreparedImage
     /// </summary>
     internal Identification NamedOnce(PixelRegion part, PhotoScale scale, Func<Identification> name) =>
         _names.GetOrAdd((part, scale), _ => new Lazy<Identification>(name)).Value;
+
+    /// <summary>The stud grid of one of this photo's regions over one range of periods, read by <paramref name="read"/> the first time it is asked for.</summary>
+    internal StudGridReading GridOnce(PixelRegion part, double minPitch, double maxPitch, Func<StudGridReading> read) =>
+        _grids.GetOrAdd((part, minPitch, maxPitch), _ => new Lazy<StudGridReading>(read)).Value;
+
+    /// <summary>
+    /// How far (log) a pitch of this photo is off at its split parts (see <see cref="PartPitch.PhotoError"/>),
+    /// worked out once per scale; <paramref name="sideBySide"/> reads the parts' grids in parallel.
+    /// </summary>
+    internal double PitchErrorOnce(PhotoScale scale, bool sideBySide = false) =>
+        _pitchErrors.GetOrAdd(scale, s => new Lazy<double>(() => PartPitch.PhotoError(this, _parts, s, sideBySide))).Value;
 
     /// <summary>Pixel colour divided by the surface colour, per channel (1 = looks like the surface).</summary>
     public void Ratio(int index, out float r, out float g, out float b)

@@ -11,6 +11,15 @@ internal static class RegionMeasurer
     /// <summary>Share of the top's luminance below which a pixel is taken for a side in shade.</summary>
     private const double TopShare = 0.85;
 
+    /// <summary>Most a side's mean luminance may be of the top's for the two to be told apart by a split of the region's own.</summary>
+    private const double SideShare = 0.85;
+
+    /// <summary>The lowest share of the top's luminance a split of the region's own may lie at.</summary>
+    private const double LowestSplit = 0.75;
+
+    /// <summary>The highest share of the top's luminance a split of the region's own may lie at: the top's own shading lies above.</summary>
+    private const double HighestSplit = 0.92;
+
     /// <summary>Top luminance (0-255) below which a side cannot be told from the top by its shade.</summary>
     private const double MinimumSideContrastLuminance = 45;
 
@@ -120,20 +129,22 @@ internal static class RegionMeasurer
         int lw = bw + 2 * pad;
         int lh = bh + 2 * pad;
         var inRegion = new byte[lw * lh];
-        var lit = new byte[lw * lh];
+        var luminance = new float[lw * lh];
         foreach (int index in region.Pixels)
         {
             int local = (index / w - region.MinY + pad) * lw + index % w - region.MinX + pad;
             inRegion[local] = 1;
-            lit[local] = image.BalancedLuminance(index) >= TopShare * topLuminance ? (byte)1 : (byte)0;
+            luminance[local] = image.BalancedLuminance(index);
         }
 
         // The outline's own pixels mix part and table, and along a side's far edge they are lighter than
         // the side: they would bridge the side over to the top.
         byte[] inner = MaskOperations.Erode(inRegion, lw, lh, OutlineMix);
+        double split = TopSplit(luminance, inner, topLuminance);
+        var lit = new byte[lw * lh];
         for (int i = 0; i < lit.Length; i++)
         {
-            lit[i] &= inner[i];
+            lit[i] = inner[i] != 0 && luminance[i] >= split ? (byte)1 : (byte)0;
         }
 
         int close = Math.Max(1, (int)Math.Round(0.3 * pitch));
@@ -164,6 +175,73 @@ internal static class RegionMeasurer
         }
 
         return (alongLong + (alongLong > 0.5 ? givenBack : 0), alongShort + (alongShort > 0.5 ? givenBack : 0));
+    }
+
+    /// <summary>
+    /// The luminance that parts the lit top from a side in shade: where the region's inner pixels fall
+    /// into two clearly parted classes of brightness (a side's shade depends on the light and the
+    /// material), the split between them, kept near the top; else a fixed share of the top's.
+    /// </summary>
+    private static double TopSplit(float[] luminance, byte[] inner, double topLuminance)
+    {
+        var histogram = new int[256];
+        int n = 0;
+        for (int i = 0; i < luminance.Length; i++)
+        {
+            if (inner[i] != 0)
+            {
+                histogram[Math.Clamp((int)luminance[i], 0, 255)]++;
+                n++;
+            }
+        }
+
+        (int at, double dark, double light) = TwoClassSplit(histogram, n);
+        if (at < 0 || dark > SideShare * light)
+        {
+            return TopShare * topLuminance;
+        }
+
+        return Math.Clamp(at + 0.5, LowestSplit * topLuminance, HighestSplit * topLuminance);
+    }
+
+    /// <summary>The histogram bin that parts two classes with the most variance between them, and the classes' means; -1 for too few values.</summary>
+    private static (int At, double Dark, double Light) TwoClassSplit(int[] histogram, int n)
+    {
+        if (n < 8)
+        {
+            return (-1, 0, 0);
+        }
+
+        double total = 0;
+        for (int b = 0; b < histogram.Length; b++)
+        {
+            total += b * (double)histogram[b];
+        }
+
+        double below = 0;
+        int count = 0;
+        double best = -1;
+        (int At, double Dark, double Light) split = (-1, 0, 0);
+        for (int b = 0; b < histogram.Length - 1; b++)
+        {
+            count += histogram[b];
+            below += b * (double)histogram[b];
+            if (count == 0 || count == n)
+            {
+                continue;
+            }
+
+            double dark = below / count;
+            double light = (total - below) / (n - count);
+            double between = (double)count * (n - count) * (light - dark) * (light - dark);
+            if (between > best)
+            {
+                best = between;
+                split = (b, dark, light);
+            }
+        }
+
+        return split;
     }
 
     private static int[] LocalPixels(byte[] mask)

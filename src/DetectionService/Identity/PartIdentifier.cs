@@ -5,9 +5,9 @@ namespace KitLens.DetectionService.Identity;
 
 /// <summary>
 /// Names found parts after the catalogue; shared by every model, so that all of them name a part the
-/// same way. Size: the sides over the stud pitch measured on the photo (the part's own stud grid where
-/// it shows one, else the photo's pitch at that spot). Colour: the studded top's white-balanced colour,
-/// with the light's cast and exposure that the photo's parts show taken out, against the palette in
+/// same way. Size: the sides over the stud pitch at the part (its own stud grid and the photo's pitch
+/// at that spot, each weighed by how far it can be trusted; see <see cref="PartPitch"/>). Colour: the
+/// studded top's white-balanced colour, with the light's cast and exposure that the photo's parts show taken out, against the palette in
 /// CIEDE2000. Kind: studs or none, how much of the top carries studs, round or square. Each is scored for every shape; the confidence falls where two shapes fit about as well
 /// (a brick and a plate look alike from above) or the colour lies between two palette entries.
 /// Thread-safe; one instance serves every photo.
@@ -106,12 +106,15 @@ public sealed class PartIdentifier
         PartMeasurement m = RegionMeasurer.Measure(image, region, longSide, shortSide, scale);
         ColourCast cast = CastOf(image);
         (double r, double g, double b) = cast.Apply((m.R, m.G, m.B));
-        return Identify(m with { R = r, G = g, B = b }, scale, cast.Apply(image.BalancedSurface));
+        return Identify(m with { R = r, G = g, B = b }, scale, cast.Apply(image.BalancedSurface), image.PitchErrorOnce(scale));
     }
 
-    internal Identification Identify(PartMeasurement m, PhotoScale scale, (double R, double G, double B) table)
+    /// <summary>Fits how far the photo's pitch is off at its parts now, side by side, before the first part asks for it.</summary>
+    internal static void FitPitchError(PreparedImage image) => image.PitchErrorOnce(image.Scale, sideBySide: true);
+
+    internal Identification Identify(PartMeasurement m, PhotoScale scale, (double R, double G, double B) table, double photoError)
     {
-        (double pitchAlong, double pitchAcross) = Pitches(m, scale);
+        (double pitchAlong, double pitchAcross) = PartPitch.Of(m, scale, photoError);
         double longStuds = m.LongSide / pitchAlong;
         double shortStuds = m.ShortSide / pitchAcross;
         double studLikeness = m.Texture * Math.Sqrt(pitchAlong * pitchAcross) / StuddedTexture;
@@ -161,24 +164,6 @@ public sealed class PartIdentifier
             Math.Sqrt(pitchAlong * pitchAcross),
             colour,
             Math.Round(kindConfidence, 4));
-    }
-
-    /// <summary>
-    /// The pitch along and across the part: its own stud grid where that agrees with the photo's pitch
-    /// at the spot (a far-off reading is a harmonic or noise), else the photo's.
-    /// </summary>
-    private static (double Along, double Across) Pitches(PartMeasurement m, PhotoScale scale)
-    {
-        double local = scale.PitchAt(m.CentreX, m.CentreY);
-        bool Agrees(double period) => period > 0 && Math.Abs(Math.Log(period / local)) < 0.22;
-        double along = Agrees(m.Grid.Along) ? m.Grid.Along : 0;
-        double across = Agrees(m.Grid.Across) ? m.Grid.Across : 0;
-        if (along == 0 && across == 0)
-        {
-            return (local, local);
-        }
-
-        return (along > 0 ? along : across, across > 0 ? across : along);
     }
 
     /// <summary>How well the stud evidence fits the shape: a tile shows no rims, a slope a share of a brick's.</summary>

@@ -17,14 +17,26 @@ internal static class StudGrid
     /// <summary>Pooled autocorrelation below which a photo's parts show no common grid.</summary>
     public const double MinimumPooledStrength = 0.25;
 
+    /// <summary>The shortest period looked for on one part, as a share of the photo's pitch where it lies (as the measurer reads it).</summary>
+    public const double LeastPeriodOfPart = 0.6;
+
+    /// <summary>The longest period looked for on one part, as a share of the photo's pitch where it lies.</summary>
+    public const double MostPeriodOfPart = 1.6;
+
     /// <summary>Steps of no correlation every lag of the pooled autocorrelation starts from.</summary>
     private const double PooledPrior = 150;
 
     /// <summary>
     /// The region's grid reading; with <paramref name="pool"/>, the autocorrelation of its profiles at
-    /// every lag is also added to photo-wide sums (see <see cref="PooledPeriod"/>).
+    /// every lag is also added to photo-wide sums (see <see cref="PooledPeriod"/>). Without one, a
+    /// region's reading over one range is read once per photo and shared.
     /// </summary>
-    public static StudGridReading Read(PreparedImage image, PixelRegion region, double minPitch, double maxPitch, (double[] Sums, double[] Weights)? pool = null)
+    public static StudGridReading Read(PreparedImage image, PixelRegion region, double minPitch, double maxPitch, (double[] Sums, double[] Weights)? pool = null) =>
+        pool is null
+            ? image.GridOnce(region, minPitch, maxPitch, () => ReadNow(image, region, minPitch, maxPitch, null))
+            : ReadNow(image, region, minPitch, maxPitch, pool);
+
+    private static StudGridReading ReadNow(PreparedImage image, PixelRegion region, double minPitch, double maxPitch, (double[] Sums, double[] Weights)? pool)
     {
         int w = image.Width;
         (double cx, double cy, _) = Axes(region, w);
