@@ -22,6 +22,8 @@ public sealed class ColourSegmentationModel : RegionModel
 
     private protected override byte[] BuildMask(PreparedImage image) => image.Foreground;
 
+    private protected override bool MaskHoldsOutline => true;
+
     private protected override (double Long, double Short) MeasureSides(PixelRegion region, int imageWidth) =>
         RegionGeometry.FromMoments(region, imageWidth);
 }

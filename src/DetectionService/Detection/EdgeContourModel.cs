@@ -27,6 +27,8 @@ public sealed class EdgeContourModel : RegionModel
         // One pixel less than the closed outlines, so that the outline's outer edge pixels go too.
         MaskOperations.Erode(image.EnclosedByEdges(), image.Width, image.Height, 1);
 
+    private protected override bool MaskHoldsOutline => false;
+
     private protected override (double Long, double Short) MeasureSides(PixelRegion region, int imageWidth) =>
         RegionGeometry.FromMoments(region, imageWidth);
 }

@@ -50,8 +50,13 @@ internal static class RegionMeasurer
     /// <summary>CIEDE2000 distance within which two colours brought to one brightness are taken for one material.</summary>
     private const double SameMaterialDistance = 10;
 
-    /// <summary>Measures a region whose sides a model has measured, at the photo's pitch or at <paramref name="scale"/> where one is given.</summary>
-    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)
+    /// <summary>
+    /// Measures a region whose sides a model has measured, at the photo's pitch or at <paramref name="scale"/>
+    /// where one is given. <paramref name="rim"/> is how far the region's outline lies outside the part's
+    /// edge (<see cref="RegionRim"/>): each side loses twice that, or the side band seen along it where
+    /// that is more. The band is measured from the outline too, so it already holds the rim wherever it shows.
+    /// </summary>
+    public static PartMeasurement Measure(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null, double rim = 0)
     {
         int w = image.Width;
         (double cx, double cy, _) = StudGrid.Axes(region, w);
@@ -60,11 +65,8 @@ internal static class RegionMeasurer
         int rimPixels = rims.Count;
         ((double red, double green, double blue), ColourChannels clipped) = TopColour(image, region, interior, rims, flatPixels, pitch);
         (double Long, double Short)? side = SideBand(image, region, 0.299 * red + 0.587 * green + 0.114 * blue, pitch);
-        if (side is not null)
-        {
-            longSide = Math.Max(0.5 * longSide, longSide - side.Value.Long);
-            shortSide = Math.Max(0.5 * shortSide, shortSide - side.Value.Short);
-        }
+        longSide = Math.Max(0.5 * longSide, longSide - Math.Max(side?.Long ?? 0, 2 * rim));
+        shortSide = Math.Max(0.5 * shortSide, shortSide - Math.Max(side?.Short ?? 0, 2 * rim));
 
         double area = longSide * shortSide;
         (double rectLong, double rectShort) = RegionGeometry.FromContour(region, w);

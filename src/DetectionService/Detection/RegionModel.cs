@@ -30,7 +30,7 @@ public abstract class RegionModel : DetectionModel
         Parallel.For(0, regions.Count, i =>
         {
             (double longSide, double shortSide) = MeasureSides(regions[i], image.Width);
-            identities[i] = _identifier.Identify(image, regions[i], longSide, shortSide);
+            identities[i] = _identifier.Identify(image, regions[i], longSide, shortSide, outlined: MaskHoldsOutline);
         });
         var found = new List<DetectedPart>();
         for (int i = 0; i < regions.Count; i++)
@@ -59,6 +59,12 @@ public abstract class RegionModel : DetectionModel
 
     /// <summary>One byte per pixel: 1 where a part is, 0 for the surface; read, never changed (it may be the prepared image's own).</summary>
     private protected abstract byte[] BuildMask(PreparedImage image);
+
+    /// <summary>
+    /// Whether the mask holds a part's pixels out to its outline, those mixed with the table included
+    /// (they then come off the sides), rather than stopping short of them.
+    /// </summary>
+    private protected abstract bool MaskHoldsOutline { get; }
 
     /// <summary>Long and short side of the region's outline, in pixels.</summary>
     private protected abstract (double Long, double Short) MeasureSides(PixelRegion region, int imageWidth);

@@ -99,11 +99,16 @@ public sealed class PartIdentifier
     /// <summary>Fits the cast of a freshly prepared photo, before the first part asks for it.</summary>
     internal void FitCast(PreparedImage image) => image.FitCast(_balance);
 
-    /// <summary>Names a region whose sides a model has measured (in analysis pixels).</summary>
-    internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null)
+    /// <summary>
+    /// Names a region whose sides a model has measured (in analysis pixels). An outlined region is a
+    /// part's own pixels out to its outline, whose mixed rim comes off its sides; a patch of a part (a
+    /// disc round a box's centre) has sides measured otherwise and no outline of its own.
+    /// </summary>
+    internal Identification Identify(PreparedImage image, PixelRegion region, double longSide, double shortSide, PhotoScale? scale = null, bool outlined = true)
     {
         scale ??= image.Scale;
-        PartMeasurement m = RegionMeasurer.Measure(image, region, longSide, shortSide, scale);
+        double rim = outlined ? RegionRim.Width(image, region, longSide, shortSide) : 0;
+        PartMeasurement m = RegionMeasurer.Measure(image, region, longSide, shortSide, scale, rim);
         ColourCast cast = CastOf(image);
         (double r, double g, double b) = cast.Apply((m.R, m.G, m.B));
         return Identify(m with { R = r, G = g, B = b }, scale, cast.Apply(image.BalancedSurface), image.PitchErrorOnce(scale));

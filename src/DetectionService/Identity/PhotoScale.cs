@@ -32,6 +32,9 @@ public sealed class PhotoScale
     /// <summary>Whether the pitch changes across the photo (a tilted view) rather than being one everywhere.</summary>
     public bool HasTrend => _bx != 0 || _by != 0;
 
+    /// <summary>How the pitch changes across the photo: shares of the pitch at its centre per photo width and height.</summary>
+    internal (double Gx, double Gy) Slopes => (_bx / _a, _by / _a);
+
     /// <summary>Stud pitches across the photo's long side.</summary>
     public double StudsAcross => Math.Max(_width, _height) / Pitch;
 

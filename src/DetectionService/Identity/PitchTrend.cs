@@ -7,7 +7,7 @@ namespace KitLens.DetectionService.Identity;
 /// the camera. The pitch a, changing by bx and by across the photo (x, y from -0.5 to 0.5; see
 /// <see cref="PhotoScale.TrendShare"/>), is the one under
 /// which the parts' profiles, each read at the lag the trend puts at its place, correlate best
-/// together; a trend is kept only where it fits clearly better than one pitch everywhere.
+/// together; <see cref="Fit"/> keeps a trend only where it fits clearly better than one pitch everywhere.
 /// </summary>
 internal static class PitchTrend
 {
@@ -16,12 +16,6 @@ internal static class PitchTrend
 
     /// <summary>How far from the measured pitch the photo's centre pitch is looked for, as a factor either way.</summary>
     private const double CentreRange = 1.2;
-
-    /// <summary>Least correlation of the parts' profiles under a trend for it to be taken: studs, not a surface's texture.</summary>
-    private const double LeastFit = 0.4;
-
-    /// <summary>How much better a trend must fit than one pitch everywhere: its correlation over the flat fit's.</summary>
-    private const double RelativeGain = 1.25;
 
     /// <summary>
     /// What a trend costs against its fit (correlation per squared slope): of trends that fit about as
@@ -33,11 +27,18 @@ internal static class PitchTrend
     private const int FewestParts = 4;
 
     /// <summary>
-    /// The trend through the parts' profiles, or null where none fits clearly better than a pitch alone.
-    /// Each part is its centre (fractions of the photo from -0.5 to 0.5) and its profiles' correlation sums
-    /// and weights at every whole lag, as <see cref="StudGrid.Read"/> pools them.
+    /// The trend through the parts' profiles, or null where none fits clearly better than a pitch alone
+    /// (see <see cref="TrendCandidate.Clear"/>).
     /// </summary>
-    public static (double Pitch, double Bx, double By)? Fit(double measured, IReadOnlyList<(double X, double Y, double[] Sums, double[] Weights)> parts)
+    public static (double Pitch, double Bx, double By)? Fit(double measured, IReadOnlyList<(double X, double Y, double[] Sums, double[] Weights)> parts) =>
+        Best(measured, parts) is { Clear: true } best ? (best.Pitch, best.Slopes.Bx, best.Slopes.By) : null;
+
+    /// <summary>
+    /// The trend that fits the parts' profiles best, however clearly; null where too few parts, or parts
+    /// too close together, tell one. Each part is its centre (fractions of the photo from -0.5 to 0.5) and
+    /// its profiles' correlation sums and weights at every whole lag, as <see cref="StudGrid.Read"/> pools them.
+    /// </summary>
+    public static TrendCandidate? Best(double measured, IReadOnlyList<(double X, double Y, double[] Sums, double[] Weights)> parts)
     {
         if (parts.Count < FewestParts || SpanOf(parts) < 0.3)
         {
@@ -54,13 +55,7 @@ internal static class PitchTrend
 
         // A best fit at the edge of the slopes looked for lies beyond what a view shows: noise.
         bool atEdge = Math.Max(Math.Abs(best.gx), Math.Abs(best.gy)) >= SteepestSlope - 1e-9;
-        if (atEdge || best.score < LeastFit || best.score < RelativeGain * flat.score)
-        {
-            return null;
-        }
-
-        double pitch = best.a * measured;
-        return (pitch, best.gx * pitch, best.gy * pitch);
+        return new TrendCandidate(best.a * measured, best.gx, best.gy, best.score, flat.score, atEdge);
     }
 
     /// <summary>The widest spread of the parts' centres across the photo, either way.</summary>

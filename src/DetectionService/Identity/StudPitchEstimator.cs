@@ -85,14 +85,14 @@ internal static class StudPitchEstimator
 
         if (readings.Count > 0)
         {
-            return Checked(image, counted, WithTrend(FromStuds(readings, image.Width, image.Height), profiles, readings, image), (minPitch, maxPitch), sizes, earlier);
+            return Checked(image, counted, WithTrend(FromStuds(readings, image.Width, image.Height), profiles, readings, image, (counted, sizes), earlier), (minPitch, maxPitch), sizes, earlier);
         }
 
         // No part shows two whole periods (a photo of few small parts, close up): what they show together.
         (double pooled, _) = StudGrid.PooledPeriod(pool.Sums, pool.Weights, minPitch, maxPitch);
         if (pooled > 0)
         {
-            return Checked(image, counted, WithTrend(new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), profiles, readings, image), (minPitch, maxPitch), sizes, earlier);
+            return Checked(image, counted, WithTrend(new PhotoScale(pooled, PitchSource.Studs, image.Width, image.Height), profiles, readings, image, (counted, sizes), earlier), (minPitch, maxPitch), sizes, earlier);
         }
 
         double fromEdges = FromEdges(sides, minPitch, maxPitch, longSide / settings.StudsAcrossLongSide);
@@ -153,13 +153,7 @@ internal static class StudPitchEstimator
             return 1;
         }
 
-        var parts = new List<(double Long, double Short, double Pitch)>(regions.Count);
-        foreach (PixelRegion region in regions)
-        {
-            (double longSide, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
-            (double x, double y, _) = StudGrid.Axes(region, image.Width);
-            parts.Add((longSide, shortSide, scale.PitchAt(x, y)));
-        }
+        List<(double Long, double Short, double Pitch)> parts = [.. Sides(image, regions).Select(p => (p.Long, p.Short, scale.PitchAt(p.X, p.Y)))];
 
         double misfit = sizes.Misfit(parts, 1);
         double best = 1;
@@ -177,33 +171,33 @@ internal static class StudPitchEstimator
         return best;
     }
 
-    /// <summary>The fewest parts whose sides may move the grid's period to a multiple.</summary>
+    /// <summary>The fewest parts whose sides may move the grid's period to a multiple or confirm a trend.</summary>
     private const int MinimumSizedParts = 4;
 
-    /// <summary>How much better (mean cost a part, see <see cref="KitSizes.Misfit"/>) the sides must fit the kit's sizes at a coarser multiple.</summary>
+    /// <summary>How much better (mean cost a part, see <see cref="KitSizes.Misfit"/>) the sides must fit the kit's sizes at a coarser multiple or under a trend.</summary>
     private const double SizesMargin = 1.0;
 
     /// <summary>
     /// A pitch read without a trend across the photo (too few parts showed a grid of their own), given
-    /// the trend all the parts' profiles show together where they show one. The parts' own grid
-    /// readings, where there are any, set the pitch under that trend (they are sharper than the
-    /// profiles' whole lags) and must fit it no worse than they fit one pitch everywhere.
+    /// the trend to try (see <see cref="TrendToTry"/>). The parts' own grid readings, where there are
+    /// any, set the pitch under that trend (they are sharper than the profiles' whole lags) and must
+    /// fit it no worse than they fit one pitch everywhere.
     /// </summary>
     private static PhotoScale WithTrend(
         PhotoScale scale,
         List<(double X, double Y, double[] Sums, double[] Weights)> profiles,
         List<(double X, double Y, double Period, double Weight)> readings,
-        PreparedImage image)
+        PreparedImage image,
+        (List<PixelRegion> Regions, KitSizes Sizes) sized,
+        PhotoScale? earlier)
     {
-        if (scale.HasTrend || PitchTrend.Fit(scale.Pitch, profiles) is not (double fitted, double bx, double by))
+        if (scale.HasTrend || TrendToTry(scale, profiles, image, sized, earlier) is not (double centre, double gx, double gy))
         {
             return scale;
         }
 
-        double gx = bx / fitted;
-        double gy = by / fitted;
         double Share((double X, double Y, double Period, double Weight) r) => PhotoScale.TrendShare(gx, gy, r.X / image.Width - 0.5, r.Y / image.Height - 0.5);
-        double pitch = fitted;
+        double pitch = centre;
         if (readings.Count > 0)
         {
             pitch = WeightedMedian([.. readings.Select(r => (r.Period / Share(r), r.Weight))]);
@@ -217,6 +211,66 @@ internal static class StudPitchEstimator
         }
 
         return new PhotoScale(pitch, scale.Source, image.Width, image.Height, gx * pitch, gy * pitch);
+    }
+
+    /// <summary>
+    /// The trend (the pitch at the photo's centre and its change across the photo, shares of itself) all
+    /// the parts' profiles show together where they show it clearly, or less clearly and the parts'
+    /// sides confirm it (<see cref="ConfirmedBySizes"/>); failing that, measured again after the split,
+    /// the trend the first measurement took. The split cuts regions into parts at that measurement's
+    /// pitch, so the parts' sides come out whole studs under it, trend or none, and cannot tell a
+    /// trend again; a split that makes the trend wrong shows in the grid readings, which still check it.
+    /// </summary>
+    private static (double Pitch, double Gx, double Gy)? TrendToTry(
+        PhotoScale scale,
+        List<(double X, double Y, double[] Sums, double[] Weights)> profiles,
+        PreparedImage image,
+        (List<PixelRegion> Regions, KitSizes Sizes) sized,
+        PhotoScale? earlier)
+    {
+        if (PitchTrend.Best(scale.Pitch, profiles) is { } trend
+            && (trend.Clear || (trend.Confirmable && ConfirmedBySizes(image, sized.Regions, scale, trend, sized.Sizes))))
+        {
+            return (trend.Pitch, trend.Gx, trend.Gy);
+        }
+
+        return earlier is { HasTrend: true } ? (earlier.Pitch, earlier.Slopes.Gx, earlier.Slopes.Gy) : null;
+    }
+
+    /// <summary>
+    /// Whether the parts' sides fit the kit's sizes clearly better (by <see cref="SizesMargin"/> a part)
+    /// under the trend than under one pitch everywhere. A tilted view makes near parts look bigger and
+    /// far ones smaller: under one pitch they come out between whole studs, under the view's own trend
+    /// they come out whole again. A false trend (the texture of a table seen straight down) does the
+    /// opposite: it stretches parts that were whole studs under one pitch.
+    /// </summary>
+    private static bool ConfirmedBySizes(PreparedImage image, List<PixelRegion> regions, PhotoScale flat, TrendCandidate trend, KitSizes sizes)
+    {
+        if (regions.Count < MinimumSizedParts)
+        {
+            return false;
+        }
+
+        (double bx, double by) = trend.Slopes;
+        var trended = new PhotoScale(trend.Pitch, flat.Source, image.Width, image.Height, bx, by);
+        List<(double Long, double Short, double X, double Y)> sides = Sides(image, regions);
+        double misfitFlat = sizes.Misfit([.. sides.Select(p => (p.Long, p.Short, flat.Pitch))], 1);
+        double misfitTrended = sizes.Misfit([.. sides.Select(p => (p.Long, p.Short, trended.PitchAt(p.X, p.Y)))], 1);
+        return misfitTrended < misfitFlat - SizesMargin;
+    }
+
+    /// <summary>Each region's long and short side and its centre, in analysis pixels, from its moments.</summary>
+    private static List<(double Long, double Short, double X, double Y)> Sides(PreparedImage image, List<PixelRegion> regions)
+    {
+        var sides = new List<(double Long, double Short, double X, double Y)>(regions.Count);
+        foreach (PixelRegion region in regions)
+        {
+            (double longSide, double shortSide) = RegionGeometry.FromMoments(region, image.Width);
+            (double x, double y, _) = StudGrid.Axes(region, image.Width);
+            sides.Add((longSide, shortSide, x, y));
+        }
+
+        return sides;
     }
 
     /// <summary>How much worse (mean log of the period's misfit) the grid readings may fit a trend than one pitch.</summary>

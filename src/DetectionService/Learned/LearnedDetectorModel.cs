@@ -153,6 +153,6 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
             pixels.Add(Math.Clamp((int)cy, 0, image.Height - 1) * image.Width + Math.Clamp((int)cx, 0, image.Width - 1));
         }
 
-        return _identifier.Identify(image, new PixelRegion([.. pixels], image.Width), longPixels, shortPixels, scale);
+        return _identifier.Identify(image, new PixelRegion([.. pixels], image.Width), longPixels, shortPixels, scale, outlined: false);
     }
 }

@@ -84,10 +84,7 @@ public sealed class PitchTrendTests
         var misread = new List<string>();
         foreach (ScenePart part in scene.Parts)
         {
-            // The view leans back about the photo's centre line: the table's scale there is 1 / w across
-            // and 1 / w² along the lean, so its mean pitch 1 / w^1.5.
-            double w = 1 - scene.Tilt / scene.Height * (part.CentreY - scene.Height / 2.0);
-            double truth = scene.StudPitch / Math.Pow(w, 1.5) * toAnalysis;
+            double truth = TableScenes.TruePitch(scene, part) * toAnalysis;
             (double x0, double y0, double x1, double y1) = scene.Bounds(part);
             double read = image.Scale.PitchAt((x0 + x1) / 2 * toAnalysis, (y0 + y1) / 2 * toAnalysis);
             if (Math.Abs(read / truth - 1) >= 0.08)

@@ -22,6 +22,16 @@ public static class TableScenes
         return new Scene(Width, Height, pitch, new SKColor(210, 204, 192), 1, 0.12, 0.04, -0.03, 2.5, 11, placed) { Tilt = tilt };
     }
 
+    /// <summary>
+    /// The stud pitch where a part lies, in the photo's pixels: the view leans back about the photo's
+    /// centre line, so the table's scale there is 1 / w across and 1 / w² along the lean, its mean pitch 1 / w^1.5.
+    /// </summary>
+    public static double TruePitch(Scene scene, ScenePart part)
+    {
+        double w = 1 - scene.Tilt / scene.Height * (part.CentreY - scene.Height / 2.0);
+        return scene.StudPitch / Math.Pow(w, 1.5);
+    }
+
     public static PreparedImage Prepare(PartDetector detector, Scene scene) =>
         detector.Prepare(ImageDecoder.Decode(SceneRenderer.RenderJpeg(scene, 85), long.MaxValue));
 
