@@ -20,8 +20,11 @@ internal static class RegionMeasurer
     /// <summary>The highest share of the top's luminance a split of the region's own may lie at: the top's own shading lies above.</summary>
     private const double HighestSplit = 0.92;
 
-    /// <summary>Top luminance (0-255) below which a side cannot be told from the top by its shade.</summary>
+    /// <summary>Top luminance (0-255) below which a side is told from the top only where the region's brightness clearly parts in two.</summary>
     private const double MinimumSideContrastLuminance = 45;
+
+    /// <summary>Top luminance (0-255) below which a side cannot be told from the top at all: the sensor's noise is as large as a side's shade.</summary>
+    private const double DarkestTop = 20;
 
     /// <summary>The widest side band looked for, in pitches: a brick's side seen at a steep slant.</summary>
     private const double MaxSideBand = 0.75;
@@ -119,7 +122,7 @@ internal static class RegionMeasurer
     /// </summary>
     private static (double Long, double Short)? SideBand(PreparedImage image, PixelRegion region, double topLuminance, double pitch)
     {
-        if (topLuminance < MinimumSideContrastLuminance || region.Area < 4 * pitch * pitch * 0.25)
+        if (topLuminance < DarkestTop || region.Area < 4 * pitch * pitch * 0.25)
         {
             return null;
         }
@@ -142,7 +145,11 @@ internal static class RegionMeasurer
         // The outline's own pixels mix part and table, and along a side's far edge they are lighter than
         // the side: they would bridge the side over to the top.
         byte[] inner = MaskOperations.Erode(inRegion, lw, lh, OutlineMix);
-        double split = TopSplit(luminance, inner, topLuminance);
+        if (TopSplit(luminance, inner, topLuminance) is not double split)
+        {
+            return null;
+        }
+
         var lit = new byte[lw * lh];
         for (int i = 0; i < lit.Length; i++)
         {
@@ -182,9 +189,10 @@ internal static class RegionMeasurer
     /// <summary>
     /// The luminance that parts the lit top from a side in shade: where the region's inner pixels fall
     /// into two clearly parted classes of brightness (a side's shade depends on the light and the
-    /// material), the split between them, kept near the top; else a fixed share of the top's.
+    /// material), the split between them, kept near the top; else a fixed share of the top's. Null for
+    /// a dark top with no such split: its side's shade lies too near the sensor's noise for a fixed share.
     /// </summary>
-    private static double TopSplit(float[] luminance, byte[] inner, double topLuminance)
+    private static double? TopSplit(float[] luminance, byte[] inner, double topLuminance)
     {
         var histogram = new int[256];
         int n = 0;
@@ -200,7 +208,7 @@ internal static class RegionMeasurer
         (int at, double dark, double light) = TwoClassSplit(histogram, n);
         if (at < 0 || dark > SideShare * light)
         {
-            return TopShare * topLuminance;
+            return topLuminance < MinimumSideContrastLuminance ? null : TopShare * topLuminance;
         }
 
         return Math.Clamp(at + 0.5, LowestSplit * topLuminance, HighestSplit * topLuminance);

@@ -14,13 +14,15 @@ public sealed class TiltedSidesTests
 {
     private static readonly PartDetector s_detector = new(TestPhotos.Catalogue);
 
-    /// <summary>Bricks and plates along the far edge, where the sides show widest, and a few nearer the middle.</summary>
+    /// <summary>Bricks and plates along the far edge, where the sides show widest, dark ones, and a few nearer the middle.</summary>
     private static readonly (string Name, double X, double Y, double Angle)[] s_layout =
     [
         ("brick_1x2_yellow", -10, -8, 0),
         ("brick_2x2_red", -4, -8, 0),
         ("plate_2x2_blue", 2, -8, 0),
         ("brick_1x4_blue", 8, -8, 0),
+        ("brick_2x2_dark_brown", -10, -4, 0),
+        ("brick_1x4_dark_red", 4, -4, 0),
         ("brick_2x2_orange", -8, 0, 30),
         ("plate_1x4_green", -1, 1, 0),
         ("brick_1x2_lime", 6, 1, 90),
