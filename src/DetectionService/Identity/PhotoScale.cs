@@ -51,7 +51,7 @@ public sealed class PhotoScale
     }
 
     /// <summary>
-    /// This scale, or a whole multiple or fraction of it (2 or 3 times, a half or a third) where a
+    /// This scale, or a whole multiple or fraction of it (2 to 4 times, a half to a quarter) where a
     /// coarse estimate of the photo's pitch (analysis pixels) lies nearer that than this by more than
     /// <see cref="CoarseDisagreement"/>. A stud grid read at a fraction of its pitch (the rims and
     /// highlights of large studs) or a multiple (small studs blurred) is as regular as the true grid;
@@ -71,7 +71,7 @@ public sealed class PhotoScale
     /// <summary>How far a coarse pitch estimate must be from the measured pitch (as a factor) before a multiple of it is taken.</summary>
     public const double CoarseDisagreement = 1.6;
 
-    private static readonly double[] s_multiples = [1.0 / 3, 0.5, 1, 2, 3];
+    private static readonly double[] s_multiples = [0.25, 1.0 / 3, 0.5, 1, 2, 3, 4];
 
     /// <summary>Whether <paramref name="other"/> gives the same pitch at every spot of the same photo, from the same source.</summary>
     internal bool SameAs(PhotoScale other) =>

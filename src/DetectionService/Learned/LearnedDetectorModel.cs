@@ -10,7 +10,8 @@ namespace KitLens.DetectionService.Learned;
 /// <see cref="PartIdentifier"/>, from the photo's split part that fits the box; where none fits it
 /// (the split joined the part to a neighbour or cut it, or the table model calls no pixels there a part,
 /// as on a busy surface), the part is measured on a disc at the box's centre with the sides the head
-/// predicted.
+/// predicted, and where a split part fits it only loosely, by whichever of the two reads sides nearer a
+/// size the kit makes.
 /// </summary>
 public sealed class LearnedDetectorModel : DetectionModel, IDisposable
 {
@@ -36,15 +37,24 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     /// </summary>
     private const double FittingOverlap = 0.4;
 
+    /// <summary>
+    /// Overlap (IoU) from which a split part is the boxed part without doubt: the overlap at which two
+    /// boxes count as one object. Between <see cref="FittingOverlap"/> and this, the split part is about
+    /// as often the part joined to a neighbour, or a piece of it, as the part itself.
+    /// </summary>
+    private const double SureOverlap = 0.5;
+
     private readonly LearnedNetwork _network;
     private readonly PartIdentifier _identifier;
     private readonly DetectorSettings _settings;
+    private readonly KitSizes _sizes;
 
     /// <summary>Loads the network; a missing model file throws <see cref="FileNotFoundException"/> naming it.</summary>
     public LearnedDetectorModel(PartIdentifier identifier, DetectorSettings settings)
     {
         _settings = settings;
         _identifier = identifier;
+        _sizes = new KitSizes(identifier.Catalogue.Shapes, settings.SizeTolerance);
         _network = new LearnedNetwork(settings.LearnedModelPath ?? DefaultModelPath);
     }
 
@@ -98,12 +108,25 @@ public sealed class LearnedDetectorModel : DetectionModel, IDisposable
     }
 
     /// <summary>
-    /// Names one box: from the photo's split part that fits it at least <see cref="FittingOverlap"/>,
-    /// else from a disc at its centre with the head's sides.
+    /// Names one box: from the photo's split part that fits it at least <see cref="SureOverlap"/>; from a
+    /// split part that fits it at least <see cref="FittingOverlap"/> unless the disc at its centre with the
+    /// head's sides reads sides that fit a size the kit makes better; else from that disc.
     /// </summary>
-    internal Identification NameBox(PreparedImage image, LearnedBox box, PhotoScale scale) =>
-        _identifier.IdentifyPhotoPart(image, box.XMin, box.YMin, box.XMax, box.YMax, scale, FittingOverlap)
-            ?? IdentifyAtCentre(image, box, scale);
+    internal Identification NameBox(PreparedImage image, LearnedBox box, PhotoScale scale)
+    {
+        Identification? sure = _identifier.IdentifyPhotoPart(image, box.XMin, box.YMin, box.XMax, box.YMax, scale, SureOverlap);
+        if (sure is not null)
+        {
+            return sure;
+        }
+
+        Identification atCentre = IdentifyAtCentre(image, box, scale);
+        Identification? loose = _identifier.IdentifyPhotoPart(image, box.XMin, box.YMin, box.XMax, box.YMax, scale, FittingOverlap);
+        return loose is not null && Misfit(loose) <= Misfit(atCentre) ? loose : atCentre;
+    }
+
+    /// <summary>How far a name's measured sides, in studs, lie from the nearest size the kit makes.</summary>
+    private double Misfit(Identification named) => _sizes.Misfit([(named.LongStuds, named.ShortStuds, 1)], 1);
 
     private Identification IdentifyAtCentre(PreparedImage image, LearnedBox box, PhotoScale scale)
     {

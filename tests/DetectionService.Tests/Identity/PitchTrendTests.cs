@@ -79,19 +79,7 @@ public sealed class PitchTrendTests
 
         Scene scene = TableScenes.Layout(studsAcross, tilt, [.. layout]);
         PreparedImage image = TableScenes.Prepare(s_detector, scene);
-        double toAnalysis = (double)image.Width / scene.Width;
-
-        var misread = new List<string>();
-        foreach (ScenePart part in scene.Parts)
-        {
-            double truth = TableScenes.TruePitch(scene, part) * toAnalysis;
-            (double x0, double y0, double x1, double y1) = scene.Bounds(part);
-            double read = image.Scale.PitchAt((x0 + x1) / 2 * toAnalysis, (y0 + y1) / 2 * toAnalysis);
-            if (Math.Abs(read / truth - 1) >= 0.08)
-            {
-                misread.Add($"{part.Part.Name} at {part.CentreY:F0}: read {read:F2}, true {truth:F2}");
-            }
-        }
+        List<string> misread = TableScenes.MisreadPitches(scene, image);
 
         Assert.True(misread.Count == 0, string.Join("; ", misread));
     }

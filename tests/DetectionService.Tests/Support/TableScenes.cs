@@ -32,6 +32,25 @@ public static class TableScenes
         return scene.StudPitch / Math.Pow(w, 1.5);
     }
 
+    /// <summary>The parts of a prepared scene whose pitch the photo's scale reads 8 % or more off the truth where they lie, each with both figures.</summary>
+    public static List<string> MisreadPitches(Scene scene, PreparedImage image)
+    {
+        double toAnalysis = (double)image.Width / scene.Width;
+        var misread = new List<string>();
+        foreach (ScenePart part in scene.Parts)
+        {
+            double truth = TruePitch(scene, part) * toAnalysis;
+            (double x0, double y0, double x1, double y1) = scene.Bounds(part);
+            double read = image.Scale.PitchAt((x0 + x1) / 2 * toAnalysis, (y0 + y1) / 2 * toAnalysis);
+            if (Math.Abs(read / truth - 1) >= 0.08)
+            {
+                misread.Add($"{part.Part.Name} at {part.CentreY:F0}: read {read:F2}, true {truth:F2}");
+            }
+        }
+
+        return misread;
+    }
+
     public static PreparedImage Prepare(PartDetector detector, Scene scene) =>
         detector.Prepare(ImageDecoder.Decode(SceneRenderer.RenderJpeg(scene, 85), long.MaxValue));
 
