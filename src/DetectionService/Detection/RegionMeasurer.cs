@@ -73,8 +73,8 @@ internal static class RegionMeasurer
 
         double area = longSide * shortSide;
         (double rectLong, double rectShort) = RegionGeometry.FromContour(region, w);
-        double minPitch = 0.6 * pitch;
-        double maxPitch = 1.6 * pitch;
+        double minPitch = StudGrid.LeastPeriodOfPart * pitch;
+        double maxPitch = StudGrid.MostPeriodOfPart * pitch;
         return new PartMeasurement(
             longSide,
             shortSide,
