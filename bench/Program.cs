@@ -7,7 +7,8 @@ public static class Program
     /// <summary>
     /// Runs the benchmarks BenchmarkDotNet's switcher picks; "--accuracy" alone prints the detection
     /// accuracy table and the naming table on the training renderer's held-out photos without timing
-    /// anything, "--pitch" how well the stud pitch is read on both renderers' photos, "--held-out" the
+    /// anything ("--accuracy --seed N" the same for photos drawn from seed N on, which no tuning has seen; N
+    /// far above the training set's seeds, which count up from 1), "--pitch" how well the stud pitch is read on both renderers' photos, "--held-out" the
     /// held-out detection table, "--colour-misses FILE" where the colour names go wrong (one line per
     /// matched box to FILE), "--size-misses FILE" the same for the sizes with the cause of each miss,
     /// and "--detections FILE" writes every model's detections to FILE for comparing two builds.
@@ -18,6 +19,14 @@ public static class Program
         {
             _ = Service.AccuracyResults.Scores;
             Console.WriteLine(Service.HeldOutNaming.Run());
+            return;
+        }
+
+        if (args is ["--accuracy", "--seed", string seed])
+        {
+            int n = int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture);
+            Service.AccuracyResults.PrintForSeed(n);
+            Console.WriteLine(Service.HeldOutNaming.Run(n));
             return;
         }
 

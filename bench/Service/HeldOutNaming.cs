@@ -34,8 +34,8 @@ public static class HeldOutNaming
         ("near", c => c.Near),
     ];
 
-    /// <summary>Computes and prints the table; says why instead when the held-out surfaces are not installed.</summary>
-    public static string Run()
+    /// <summary>Computes the table, for the photos drawn from the given seed on; says why instead when the held-out surfaces are not installed.</summary>
+    public static string Run(int seedBase = HeldOutSet.SeedBase)
     {
         TextureLibrary textures = TextureLibrary.Load();
         if (!textures.IsComplete)
@@ -43,7 +43,7 @@ public static class HeldOutNaming
             return $"Naming on the training renderer's photos skipped: its surfaces are missing (apt-get install -y {TextureLibrary.Packages}).";
         }
 
-        IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(new SceneSynthesizer(textures), PhotoCount);
+        IReadOnlyList<SynthPhoto> photos = HeldOutSet.Generate(new SceneSynthesizer(textures), PhotoCount, seedBase: seedBase);
         using var detector = new PartDetector(PartCatalogue.LoadDefault());
         var counts = new int[detector.Models.Count, s_conditions.Length, 7];
         Parallel.For(0, photos.Count, i =>
@@ -67,7 +67,7 @@ public static class HeldOutNaming
         });
 
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"Naming on the training renderer's held-out photos: {photos.Count} photos, {photos.Sum(p => p.Parts.Count(t => !t.Ignore))} parts; IoU >= 0.5\n\n");
+        text.Append(CultureInfo.InvariantCulture, $"Naming on the training renderer's held-out photos (seeds from {seedBase}): {photos.Count} photos, {photos.Sum(p => p.Parts.Count(t => !t.Ignore))} parts; IoU >= 0.5\n\n");
         text.Append("| model | condition | matched | size | kind | brick vs plate | colour (solid palette colours) |\n|---|---|---|---|---|---|---|\n");
         for (int m = 0; m < detector.Models.Count; m++)
         {
